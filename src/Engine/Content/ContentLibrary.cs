@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace HouseCrew.Engine;
+
+/// <summary>Where the game's content lives, and the libraries read from it (art sizes, clips, particles, sounds).</summary>
+public sealed class ContentLibrary
+{
+    public string Root { get; }
+    public SpriteLibrary Sprites { get; }
+    public AnimLibrary Anims { get; }
+    public ParticleLibrary Particles { get; }
+    public AudioLibrary Audio { get; }
+    public BuildList Build { get; }
+
+    public ContentLibrary(string root, Log? log = null)
+    {
+        Root = Path.GetFullPath(root);
+        Sprites = new SpriteLibrary(Path.Combine(Root, "art"), log);
+        Anims = new AnimLibrary(Path.Combine(Root, "anims"), log);
+        Particles = new ParticleLibrary(Path.Combine(Root, "particles"), log);
+        Audio = new AudioLibrary(Path.Combine(Root, "audio"), log);
+        Build = BuildList.Load(Path.Combine(Root, "build.yaml"));
+    }
+
+    public string ScenePath(string name) => Path.Combine(Root, "scenes", name + ".yaml");
+    public string PrefabPath(string name) => Path.Combine(Root, "prefabs", name + ".yaml");
+
+    /// <summary>The content folder: next to the program, else found walking up from it (a source checkout).</summary>
+    public static string FindRoot(string? start = null)
+    {
+        var env = Environment.GetEnvironmentVariable("HOUSECREW_CONTENT");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
+        for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "build.yaml"))) return c;
+        }
+        throw new DirectoryNotFoundException("content folder with build.yaml not found (set HOUSECREW_CONTENT)");
+    }
+}
+
+/// <summary>Sprite collections: one folder of SVG files each. Ids are the names' ordinal order.</summary>
+public sealed class SpriteLibrary
+{
+    sealed class Collection
+    {
+        public readonly List<string> Names = new();
+        public readonly Dictionary<string, Vector2> Sizes = new();
+    }
+
+    static readonly Regex ViewBox = new(@"viewBox\s*=\s*[""']\s*([-\d.eE]+)[\s,]+([-\d.eE]+)[\s,]+([\d.eE]+)[\s,]+([\d.eE]+)", RegexOptions.Compiled);
+    static readonly Regex WidthAttr = new(@"<svg[^>]*?\swidth\s*=\s*[""']([\d.]+)", RegexOptions.Compiled);
+    static readonly Regex HeightAttr = new(@"<svg[^>]*?\sheight\s*=\s*[""']([\d.]+)", RegexOptions.Compiled);
+    /// <summary>Art is authored at 100 px per world unit.</summary>
+    public const float PixelsPerUnit = 100f;
+
+    readonly string _root;
+    readonly Log? _log;
+    readonly Dictionary<string, Collection> _collections = new();
+
+    public SpriteLibrary(string root, Log? log) { _root = root; _log = log; }
+
+    public string ArtRoot => _root;
+
+    Collection Get(string name)
+    {
+        if (_collections.TryGetValue(name, out var c)) return c;
+        c = new Collection();
+        var dir = Path.Combine(_root, name);
+        if (Directory.Exists(dir))
+        {
+            foreach (var f in Directory.GetFiles(dir, "*.svg"))
+                c.Names.Add(Path.GetFileNameWithoutExtension(f));
+            c.Names.Sort(StringComparer.Ordinal);
+        }
+        _collections[name] = c;
+        return c;
+    }
+
+    /// <summary>Splits "collection/name" references; a bare name stays in the given collection.</summary>
+    public static (string collection, string name) Split(string collection, string sprite)
+    {
+        int slash = sprite.LastIndexOf('/');
+        return slash < 0 ? (collection, sprite) : (sprite[..slash], sprite[(slash + 1)..]);
+    }
+
+    public IReadOnlyList<string> NamesIn(string collection) => Get(collection).Names;
+
+    public bool Exists(string collection, string sprite)
+    {
+        var (c, n) = Split(collection, sprite);
+        return Get(c).Names.BinarySearch(n, StringComparer.Ordinal) >= 0;
+    }
+
+    public int IdOf(string collection, string sprite)
+    {
+        if (string.IsNullOrEmpty(sprite)) return -1;
+        var (c, n) = Split(collection, sprite);
+        var i = Get(c).Names.BinarySearch(n, StringComparer.Ordinal);
+        return i < 0 ? -1 : i;
+    }
+
+    public string? NameOf(string collection, int id)
+    {
+        var names = Get(collection).Names;
+        return id >= 0 && id < names.Count ? names[id] : null;
+    }
+
+    public string FilePath(string collection, string sprite)
+    {
+        var (c, n) = Split(collection, sprite);
+        return Path.Combine(_root, c, n + ".svg");
+    }
+
+    /// <summary>Size in world units, from the SVG's viewBox (or width/height) at 100 px per unit; 1x1 when unknown.</summary>
+    public Vector2 SizeOf(string collection, string sprite)
+    {
+        if (string.IsNullOrEmpty(sprite)) return Vector2.One;
+        var (c, n) = Split(collection, sprite);
+        var col = Get(c);
+        if (col.Sizes.TryGetValue(n, out var s)) return s;
+        s = Vector2.One;
+        var path = Path.Combine(_root, c, n + ".svg");
+        try
+        {
+            if (File.Exists(path))
+            {
+                using var reader = new StreamReader(path);
+                var head = new char[4096];
+                int len = reader.ReadBlock(head, 0, head.Length);
+                var text = new string(head, 0, len);
+                var vb = ViewBox.Match(text);
+                if (vb.Success)
+                    s = new Vector2(float.Parse(vb.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture),
+                        float.Parse(vb.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture)) / PixelsPerUnit;
+                else
+                {
+                    var w = WidthAttr.Match(text);
+                    var h = HeightAttr.Match(text);
+                    if (w.Success && h.Success)
+                        s = new Vector2(float.Parse(w.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+                            float.Parse(h.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)) / PixelsPerUnit;
+                }
+            }
+            else _log?.Error($"missing art: {path}");
+        }
+        catch (Exception e) { _log?.Error($"unreadable art {path}: {e.Message}"); }
+        col.Sizes[n] = s;
+        return s;
+    }
+}
+
+/// <summary>Lengths of the sound clips (content/audio/NAME.wav), read from their headers.</summary>
+public sealed class AudioLibrary
+{
+    readonly string _root;
+    readonly Log? _log;
+    readonly Dictionary<string, float> _lengths = new();
+
+    public AudioLibrary(string root, Log? log) { _root = root; _log = log; }
+
+    public string PathOf(string clip)
+    {
+        var wav = Path.Combine(_root, clip + ".wav");
+        if (File.Exists(wav)) return wav;
+        var ogg = Path.Combine(_root, clip + ".ogg");
+        return File.Exists(ogg) ? ogg : wav;
+    }
+
+    public bool Exists(string clip) => File.Exists(PathOf(clip));
+
+    public float LengthOf(string clip)
+    {
+        if (_lengths.TryGetValue(clip, out var l)) return l;
+        l = 1f;
+        var path = PathOf(clip);
+        try
+        {
+            if (File.Exists(path) && path.EndsWith(".wav", StringComparison.Ordinal))
+                l = WavInfo.Read(path).Seconds;
+            else if (!File.Exists(path)) _log?.Error($"missing sound: {path}");
+        }
+        catch (Exception e) { _log?.Error($"unreadable sound {path}: {e.Message}"); }
+        _lengths[clip] = l;
+        return l;
+    }
+}
+
+/// <summary>The header facts of a PCM WAV file.</summary>
+public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerSample, int DataBytes, long DataOffset)
+{
+    public float Seconds => DataBytes / (float)(SampleRate * Channels * (BitsPerSample / 8));
+
+    public static WavInfo Read(string path)
+    {
+        using var f = File.OpenRead(path);
+        using var r = new BinaryReader(f);
+        if (new string(r.ReadChars(4)) != "RIFF") throw new InvalidDataException("not a RIFF file");
+        r.ReadInt32();
+        if (new string(r.ReadChars(4)) != "WAVE") throw new InvalidDataException("not a WAVE file");
+        int channels = 0, rate = 0, bits = 0;
+        while (f.Position + 8 <= f.Length)
+        {
+            var id = new string(r.ReadChars(4));
+            int size = r.ReadInt32();
+            if (id == "fmt ")
+            {
+                r.ReadInt16();
+                channels = r.ReadInt16();
+                rate = r.ReadInt32();
+                r.ReadInt32();
+                r.ReadInt16();
+                bits = r.ReadInt16();
+                f.Position += size - 16;
+            }
+            else if (id == "data") return new WavInfo(channels, rate, bits, size, f.Position);
+            else f.Position += size + (size & 1);
+        }
+        throw new InvalidDataException("no data chunk");
+    }
+}

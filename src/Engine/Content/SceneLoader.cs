@@ -1,0 +1,481 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using YamlDotNet.RepresentationModel;
+
+namespace HouseCrew.Engine;
+
+/// <summary>Marks a non-public script field that scene files may set.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SceneFieldAttribute : Attribute { }
+
+/// <summary>Script types by class name, from the registered assemblies and any loaded assembly.</summary>
+public static class ScriptRegistry
+{
+    static readonly Dictionary<string, List<Type>> ByName = new();
+    static readonly HashSet<Assembly> Scanned = new();
+    static readonly object Gate = new();
+
+    public static void Register(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            if (!Scanned.Add(assembly)) return;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.IsAbstract || !typeof(Script).IsAssignableFrom(t)) continue;
+                if (!ByName.TryGetValue(t.Name, out var list)) ByName[t.Name] = list = new List<Type>();
+                list.Add(t);
+            }
+        }
+    }
+
+    public static Type? Find(string name, out string? problem)
+    {
+        problem = null;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            lock (Gate)
+            {
+                if (ByName.TryGetValue(name, out var list))
+                {
+                    if (list.Count == 1) return list[0];
+                    problem = $"script name '{name}' is ambiguous: {string.Join(", ", list.Select(t => t.FullName))}";
+                    return null;
+                }
+            }
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) if (!a.IsDynamic) Register(a);
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// Builds scenes from content/scenes/NAME.yaml. See docs/scene-format.md. Anything the loader does not
+/// understand (unknown key, script, field, bad value, missing object) is an error with file and line.
+/// </summary>
+public sealed class SceneLoader
+{
+    static readonly string[] ObjectKeys =
+    {
+        "name", "tag", "active", "ui", "position", "scale", "rotation", "sprite", "tiled", "collider", "animator",
+        "spriteAnim", "sound", "particles", "camera", "image", "uiButton", "scripts", "children", "prefab",
+    };
+
+    readonly Runtime _rt;
+
+    sealed class Ctx
+    {
+        public Scene Scene = null!;
+        public string Collection = "";
+        public readonly List<(YamlReader y, YamlNode node, string name, Type want, Action<object?> set)> Refs = new();
+        public readonly Dictionary<string, GameObject> ByName = new(StringComparer.Ordinal);
+        public readonly Stack<string> Prefabs = new();
+    }
+
+    public SceneLoader(Runtime rt) => _rt = rt;
+
+    public Scene Load(string name, int buildIndex)
+    {
+        var (root, y) = YamlReader.Open(_rt.Content.ScenePath(name));
+        var m = y.Keys(root, "scene", "collection", "objects");
+        var ctx = new Ctx { Scene = new Scene(name, buildIndex) };
+        if (m.TryGetValue("collection", out var col)) ctx.Collection = y.Str(col, "collection");
+        if (m.TryGetValue("objects", out var objs)) BuildList(y, objs, null, ctx);
+        ResolveRefs(ctx);
+        CheckCameras(y, root, ctx);
+        return ctx.Scene;
+    }
+
+    void CheckCameras(YamlReader y, YamlNode root, Ctx ctx)
+    {
+        int mains = ctx.Scene.AllObjects().Count(o => o.GetComponent<Camera>() is { IsMain: true });
+        if (mains > 1) throw y.Error(root, "more than one main camera");
+    }
+
+    void BuildList(YamlReader y, YamlNode list, GameObject? parent, Ctx ctx)
+    {
+        foreach (var item in y.Seq(list, "objects").Children)
+        {
+            var map = y.Map(item, "object");
+            if (map.Children.TryGetValue(new YamlScalarNode("include"), out var inc))
+            {
+                if (map.Children.Count != 1) throw y.Error(item, "an include stands alone");
+                var incName = y.Str(inc, "include");
+                if (ctx.Prefabs.Contains(incName)) throw y.Error(inc, $"include '{incName}' includes itself");
+                var (iroot, iy) = YamlReader.Open(_rt.Content.PrefabPath(incName));
+                var im = iy.Keys(iroot, "include", "objects");
+                ctx.Prefabs.Push(incName);
+                if (im.TryGetValue("objects", out var io)) BuildList(iy, io, parent, ctx);
+                ctx.Prefabs.Pop();
+                continue;
+            }
+            BuildObject(y, item, parent, ctx);
+        }
+    }
+
+    GameObject BuildObject(YamlReader y, YamlNode node, GameObject? parent, Ctx ctx)
+    {
+        // keys with the reader of the file they came from (prefab keys first, the instance's override them)
+        var keys = new Dictionary<string, (YamlReader y, YamlNode v, YamlNode k)>(StringComparer.Ordinal);
+        var map = y.Map(node, "object");
+        if (map.Children.TryGetValue(new YamlScalarNode("prefab"), out var pf))
+        {
+            var pname = y.Str(pf, "prefab");
+            if (ctx.Prefabs.Contains(pname)) throw y.Error(pf, $"prefab '{pname}' contains itself");
+            var (proot, py) = YamlReader.Open(_rt.Content.PrefabPath(pname));
+            foreach (var (k, v) in py.Map(proot, "prefab").Children) keys[py.Str(k, "key")] = (py, v, k);
+            ctx.Prefabs.Push(pname);
+        }
+        foreach (var (k, v) in map.Children)
+        {
+            var key = y.Str(k, "key");
+            if (Array.IndexOf(ObjectKeys, key) < 0)
+                throw y.Error(k, $"unknown object key '{key}' (expected one of: {string.Join(", ", ObjectKeys)})");
+            if (key != "prefab") keys[key] = (y, v, k);
+        }
+        if (!keys.TryGetValue("name", out var nm)) throw y.Error(node, "object needs a name");
+        var go = new GameObject(_rt, nm.y.Str(nm.v, "name"), ctx.Scene);
+        if (parent == null) ctx.Scene.AddRoot(go);
+        else parent.AddChildForLoad(go);
+        ctx.ByName.TryAdd(go.Name, go);
+        go.IsUi = parent?.IsUi ?? false;
+
+        T Get<T>(string key, Func<YamlReader, YamlNode, T> read, T fallback) =>
+            keys.TryGetValue(key, out var e) ? read(e.y, e.v) : fallback;
+
+        go.Tag = Get("tag", (r, v) => r.Str(v, "tag"), "Untagged");
+        go.SetActiveSelfForLoad(Get("active", (r, v) => r.Bool(v, "active"), true));
+        go.IsUi = Get("ui", (r, v) => r.Bool(v, "ui"), go.IsUi);
+        go.LocalPosition = Get("position", (r, v) => r.Vec3(v, "position"), Vector3.Zero);
+        go.LocalScale = Get("scale", (r, v) => r.Vec3(v, "scale", 1), Vector3.One);
+        go.LocalEuler = Get("rotation", (r, v) => v is YamlScalarNode ? new Vector3(0, 0, r.Float(v, "rotation")) : r.Vec3(v, "rotation"), Vector3.Zero);
+
+        foreach (var (key, (ky, v, kn)) in keys)
+        {
+            switch (key)
+            {
+                case "sprite": go.AddComponent(Sprite(ky, v, ctx, new SpriteRenderer())); break;
+                case "tiled": go.AddComponent(Tiled(ky, v, ctx)); break;
+                case "camera": go.AddComponent(CameraOf(ky, v)); break;
+                case "animator": go.AddComponent(AnimatorOf(ky, v)); break;
+                case "spriteAnim": go.AddComponent(SpriteAnimOf(ky, v)); break;
+                case "sound": go.AddComponent(SoundOf(ky, v)); break;
+                case "particles": go.AddComponent(ParticlesOf(ky, v)); break;
+                case "image": go.IsUi = true; go.AddComponent(ImageOf(ky, v, ctx)); break;
+            }
+        }
+        if (keys.TryGetValue("collider", out var cl)) go.AddComponent(ColliderOf(cl.y, cl.v, go));
+        if (keys.TryGetValue("uiButton", out var ub)) go.AddComponent(UiButtonOf(ub.y, ub.v, ctx));
+        if (keys.TryGetValue("scripts", out var sc))
+        {
+            var seen = new HashSet<Type>();
+            foreach (var s in sc.y.Seq(sc.v, "scripts").Children)
+            {
+                var script = ScriptOf(sc.y, s, ctx);
+                if (!seen.Add(script.GetType()) && script.GetType().GetCustomAttribute<AllowSeveralAttribute>() == null)
+                    throw sc.y.Error(s, $"object '{go.Name}' has script '{script.GetType().Name}' twice");
+                go.AddComponent(script);
+            }
+        }
+        if (keys.TryGetValue("children", out var ch)) BuildList(ch.y, ch.v, go, ctx);
+        if (map.Children.ContainsKey(new YamlScalarNode("prefab"))) ctx.Prefabs.Pop();
+        return go;
+    }
+
+    static string DisplayName(Ctx ctx) => ctx.Scene.Name;
+
+    SpriteRenderer Sprite(YamlReader y, YamlNode v, Ctx ctx, SpriteRenderer s, params string[] extra)
+    {
+        s.Collection = ctx.Collection;
+        if (v is YamlScalarNode)
+        {
+            SetSprite(s, y.Str(v, "sprite"), v, y);
+            return s;
+        }
+        var allowed = new[] { "sprite", "collection", "color", "order", "size", "flipX", "flipY", "enabled" }.Concat(extra).ToArray();
+        var m = y.Keys(v, "sprite", allowed);
+        if (m.TryGetValue("collection", out var c)) s.Collection = y.Str(c, "collection");
+        if (m.TryGetValue("sprite", out var n)) SetSprite(s, y.Str(n, "sprite"), n, y);
+        if (m.TryGetValue("color", out var col)) s.Color = y.Color(col, "color");
+        if (m.TryGetValue("order", out var o)) s.Order = y.Int(o, "order");
+        if (m.TryGetValue("size", out var sz)) s.Size = y.Vec2(sz, "size");
+        if (m.TryGetValue("flipX", out var fx)) s.FlipX = y.Bool(fx, "flipX");
+        if (m.TryGetValue("flipY", out var fy)) s.FlipY = y.Bool(fy, "flipY");
+        if (m.TryGetValue("enabled", out var en)) s.Enabled = y.Bool(en, "enabled");
+        return s;
+    }
+
+    void SetSprite(SpriteRenderer s, string name, YamlNode at, YamlReader y)
+    {
+        var (c, n) = SpriteLibrary.Split(s.Collection, name);
+        s.Collection = c;
+        s.Sprite = n;
+        // a missing picture is drawn as a placeholder; the game goes on
+        if (!_rt.Content.Sprites.Exists(c, n)) _rt.Log.Error($"{y.File}:{at.Start.Line}: no art '{c}/{n}.svg'");
+    }
+
+    TiledSprite Tiled(YamlReader y, YamlNode v, Ctx ctx)
+    {
+        var t = new TiledSprite();
+        Sprite(y, v, ctx, t, "tile", "material");
+        if (v is YamlMappingNode m)
+        {
+            if (m.Children.TryGetValue(new YamlScalarNode("tile"), out var tile)) t.TileSize = y.Vec2(tile, "tile");
+            if (m.Children.TryGetValue(new YamlScalarNode("material"), out var mat)) t.Material = y.Str(mat, "material");
+        }
+        return t;
+    }
+
+    static Camera CameraOf(YamlReader y, YamlNode v)
+    {
+        var m = y.Keys(v, "camera", "main", "spriteCamera", "size", "aspect", "background");
+        var c = new Camera();
+        if (m.TryGetValue("main", out var mn)) c.IsMain = y.Bool(mn, "main");
+        if (m.TryGetValue("spriteCamera", out var sc)) c.IsSpriteCamera = y.Bool(sc, "spriteCamera");
+        if (m.TryGetValue("size", out var s)) c.OrthographicSize = y.Float(s, "size");
+        if (m.TryGetValue("aspect", out var a)) c.Aspect = y.Float(a, "aspect");
+        if (m.TryGetValue("background", out var b)) c.Background = y.Color(b, "background");
+        return c;
+    }
+
+    BoxCollider ColliderOf(YamlReader y, YamlNode v, GameObject go)
+    {
+        var c = new BoxCollider();
+        var spr = go.GetComponent<SpriteRenderer>();
+        var art = spr?.DrawSize ?? Vector2.One;
+        c.Size = new Vector3(art, 0.2f);
+        if (v is YamlScalarNode s && s.Value is "true" or "box") return c;
+        var m = y.Keys(v, "collider", "center", "size", "trigger", "enabled", "is2D");
+        if (m.TryGetValue("center", out var ce)) c.Center = y.Vec3(ce, "center");
+        if (m.TryGetValue("size", out var sz)) c.Size = y.Vec3(sz, "size", 0.2f);
+        if (m.TryGetValue("trigger", out var t)) c.IsTrigger = y.Bool(t, "trigger");
+        if (m.TryGetValue("enabled", out var e)) c.Enabled = y.Bool(e, "enabled");
+        if (m.TryGetValue("is2D", out var d)) c.Is2D = y.Bool(d, "is2D");
+        return c;
+    }
+
+    Animator AnimatorOf(YamlReader y, YamlNode v)
+    {
+        var m = y.Keys(v, "animator", "clip", "states", "default", "enabled", "speed");
+        var a = new Animator();
+        if (m.TryGetValue("clip", out var clip))
+        {
+            a.States["default"] = CheckClip(y, clip);
+            a.DefaultState = "default";
+        }
+        if (m.TryGetValue("states", out var states))
+            foreach (var (k, cv) in y.Map(states, "states").Children)
+                a.States[y.Str(k, "state")] = CheckClip(y, cv);
+        if (m.TryGetValue("default", out var d))
+        {
+            a.DefaultState = y.Str(d, "default");
+            if (!a.States.ContainsKey(a.DefaultState)) throw y.Error(d, $"no state '{a.DefaultState}'");
+        }
+        else if (a.DefaultState.Length == 0 && a.States.Count > 0) a.DefaultState = a.States.Keys.First();
+        if (m.TryGetValue("enabled", out var en)) a.Enabled = y.Bool(en, "enabled");
+        if (m.TryGetValue("speed", out var sp)) a.Speed = y.Float(sp, "speed");
+        return a;
+    }
+
+    string CheckClip(YamlReader y, YamlNode v)
+    {
+        var name = y.Str(v, "clip");
+        var path = Path.Combine(_rt.Content.Root, "anims", name + ".yaml");
+        if (!File.Exists(path)) throw y.Error(v, $"no animation clip '{name}' (anims/{name}.yaml)");
+        try { AnimLibrary.Load(path, name); }
+        catch (ContentException e) { throw y.Error(v, $"animation clip '{name}' is broken: {e.Message}"); }
+        return name;
+    }
+
+    static SpriteAnimation SpriteAnimOf(YamlReader y, YamlNode v)
+    {
+        var m = y.Keys(v, "spriteAnim", "frames", "fps", "loop", "playOnStart");
+        var a = new SpriteAnimation();
+        if (m.TryGetValue("frames", out var f)) a.Frames = y.Seq(f, "frames").Children.Select(c => y.Str(c, "frame")).ToList();
+        if (m.TryGetValue("fps", out var fps)) a.Fps = y.Float(fps, "fps");
+        if (m.TryGetValue("loop", out var l)) a.Loop = y.Bool(l, "loop");
+        if (m.TryGetValue("playOnStart", out var p)) a.PlayOnStart = y.Bool(p, "playOnStart");
+        return a;
+    }
+
+    AudioSource SoundOf(YamlReader y, YamlNode v)
+    {
+        var a = new AudioSource();
+        if (v is YamlScalarNode) a.Clip = y.Str(v, "sound");
+        else
+        {
+            var m = y.Keys(v, "sound", "clip", "loop", "volume", "playOnAwake", "enabled");
+            if (m.TryGetValue("clip", out var c)) a.Clip = y.Str(c, "clip");
+            if (m.TryGetValue("loop", out var l)) a.Loop = y.Bool(l, "loop");
+            if (m.TryGetValue("volume", out var vol)) a.Volume = y.Float(vol, "volume");
+            if (m.TryGetValue("playOnAwake", out var p)) a.PlayOnAwake = y.Bool(p, "playOnAwake");
+            if (m.TryGetValue("enabled", out var e)) a.Enabled = y.Bool(e, "enabled");
+        }
+        if (a.Clip.Length > 0 && !_rt.Content.Audio.Exists(a.Clip)) throw y.Error(v, $"no sound clip '{a.Clip}' (audio/{a.Clip}.wav)");
+        return a;
+    }
+
+    ParticleEmitter ParticlesOf(YamlReader y, YamlNode v)
+    {
+        var p = new ParticleEmitter();
+        YamlNode at = v;
+        if (v is YamlScalarNode) p.Preset = y.Str(v, "particles");
+        else
+        {
+            var m = y.Keys(v, "particles", "preset", "playOnAwake", "order");
+            if (m.TryGetValue("preset", out var pr)) { p.Preset = y.Str(pr, "preset"); at = pr; }
+            if (m.TryGetValue("playOnAwake", out var pa)) p.PlayOnAwake = y.Bool(pa, "playOnAwake");
+            if (m.TryGetValue("order", out var o)) p.SortingOrder = y.Int(o, "order");
+        }
+        var path = Path.Combine(_rt.Content.Root, "particles", p.Preset + ".yaml");
+        if (!File.Exists(path)) throw y.Error(at, $"no particle preset '{p.Preset}' (particles/{p.Preset}.yaml)");
+        return p;
+    }
+
+    UIImage ImageOf(YamlReader y, YamlNode v, Ctx ctx)
+    {
+        var m = y.Keys(v, "image", "sprite", "collection", "color", "order", "size", "fill", "filled");
+        var img = new UIImage { Collection = ctx.Collection };
+        if (m.TryGetValue("collection", out var c)) img.Collection = y.Str(c, "collection");
+        if (m.TryGetValue("sprite", out var s))
+        {
+            (img.Collection, img.Sprite) = SpriteLibrary.Split(img.Collection, y.Str(s, "sprite"));
+            if (!_rt.Content.Sprites.Exists(img.Collection, img.Sprite)) _rt.Log.Error($"{y.File}:{s.Start.Line}: no art '{img.Collection}/{img.Sprite}.svg'");
+        }
+        if (m.TryGetValue("color", out var col)) img.Color = y.Color(col, "color");
+        if (m.TryGetValue("order", out var o)) img.Order = y.Int(o, "order");
+        if (m.TryGetValue("size", out var sz)) img.Size = y.Vec2(sz, "size");
+        if (m.TryGetValue("fill", out var f)) img.FillAmount = y.Float(f, "fill");
+        if (m.TryGetValue("filled", out var fd)) img.Filled = y.Bool(fd, "filled");
+        return img;
+    }
+
+    UIButton UiButtonOf(YamlReader y, YamlNode v, Ctx ctx)
+    {
+        var m = y.Keys(v, "uiButton", "interactable", "target", "onClick", "size");
+        var b = new UIButton();
+        if (m.TryGetValue("interactable", out var i)) b.Interactable = y.Bool(i, "interactable");
+        if (m.TryGetValue("onClick", out var oc)) b.OnClick = y.Str(oc, "onClick");
+        if (m.TryGetValue("size", out var s)) b.Size = y.Vec2(s, "size");
+        if (m.TryGetValue("target", out var t))
+            ctx.Refs.Add((y, t, y.Str(t, "target"), typeof(GameObject), o => b.Target = (GameObject?)o));
+        return b;
+    }
+
+    Script ScriptOf(YamlReader y, YamlNode node, Ctx ctx)
+    {
+        var m = y.Map(node, "script");
+        if (!m.Children.TryGetValue(new YamlScalarNode("type"), out var tn)) throw y.Error(node, "script needs a type");
+        var typeName = y.Str(tn, "type");
+        var type = ScriptRegistry.Find(typeName, out var problem) ?? throw y.Error(tn, problem ?? $"unknown script '{typeName}'");
+        Script script;
+        try { script = (Script)Activator.CreateInstance(type)!; }
+        catch (Exception e) { throw y.Error(tn, $"script '{typeName}' cannot be created: {e.InnerException?.Message ?? e.Message}"); }
+        foreach (var (k, v) in m.Children)
+        {
+            var key = y.Str(k, "key");
+            if (key == "type") continue;
+            if (key == "enabled") { script.Enabled = y.Bool(v, "enabled"); continue; }
+            var member = FindMember(type, key) ?? throw y.Error(k, $"script '{typeName}' has no field '{key}'");
+            var mtype = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+            void Set(object? value)
+            {
+                if (member is FieldInfo f) f.SetValue(script, value);
+                else ((PropertyInfo)member).SetValue(script, value);
+            }
+            var value = Convert(y, v, mtype, ctx, $"{typeName}.{key}", Set);
+            if (value is not Pending) Set(value);
+        }
+        return script;
+    }
+
+    sealed class Pending { public static readonly Pending Value = new(); }
+
+    static MemberInfo? FindMember(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Script); t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f != null && !f.IsInitOnly && (f.IsPublic || f.GetCustomAttribute<SceneFieldAttribute>() != null)) return f;
+            var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (p != null && p.CanWrite && (p.SetMethod!.IsPublic || p.GetCustomAttribute<SceneFieldAttribute>() != null)) return p;
+        }
+        return null;
+    }
+
+    object? Convert(YamlReader y, YamlNode v, Type t, Ctx ctx, string what, Action<object?> set)
+    {
+        if (v is YamlScalarNode { Value: null or "~" or "null" } && !t.IsValueType && t != typeof(string)) return null;
+        if (t == typeof(string)) return y.Str(v, what);
+        if (t == typeof(int)) return y.Int(v, what);
+        if (t == typeof(float)) return y.Float(v, what);
+        if (t == typeof(double)) return (double)y.Float(v, what);
+        if (t == typeof(bool)) return y.Bool(v, what);
+        if (t == typeof(Vector3)) return y.Vec3(v, what);
+        if (t == typeof(Vector2)) return y.Vec2(v, what);
+        if (t == typeof(Color)) return y.Color(v, what);
+        if (t == typeof(Ease)) return y.Ease(v, what);
+        if (t.IsEnum)
+        {
+            var s = y.Str(v, what);
+            return Enum.TryParse(t, s, false, out var e) ? e : throw y.Error(v, $"{what}: '{s}' is not one of {string.Join(", ", Enum.GetNames(t))}");
+        }
+        if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t))
+        {
+            ctx.Refs.Add((y, v, y.Str(v, what), t, set));
+            return Pending.Value;
+        }
+        var elem = t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+        if (elem != null)
+        {
+            var seq = y.Seq(v, what);
+            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elem))!;
+            for (int i = 0; i < seq.Children.Count; i++)
+            {
+                int at = i;
+                list.Add(elem.IsValueType ? Activator.CreateInstance(elem) : null);
+                var item = Convert(y, seq.Children[i], elem, ctx, $"{what}[{i}]", o => list[at] = o);
+                if (item is not Pending) list[i] = item;
+            }
+            if (!t.IsArray) return list;
+            var arr = Array.CreateInstance(elem, list.Count);
+            // arrays get their references after resolution, so fill them late too
+            ctx.Refs.Add((y, v, "", typeof(Array), _ => { list.CopyTo(arr, 0); }));
+            return arr;
+        }
+        throw y.Error(v, $"{what}: a scene file cannot set a value of type {t.Name}");
+    }
+
+    void ResolveRefs(Ctx ctx)
+    {
+        foreach (var (y, node, name, want, set) in ctx.Refs)
+        {
+            if (want == typeof(Array)) { set(null); continue; }
+            var go = ResolveName(name, ctx) ?? throw y.Error(node, $"no object named '{name}' in scene '{ctx.Scene.Name}'");
+            if (want == typeof(GameObject)) { set(go); continue; }
+            var c = go.GetComponent(want) ?? throw y.Error(node, $"object '{name}' has no {want.Name}");
+            set(c);
+        }
+    }
+
+    GameObject? ResolveName(string name, Ctx ctx)
+    {
+        if (ctx.ByName.TryGetValue(name, out var go)) return go;
+        if (name.Contains('/'))
+        {
+            var parts = name.Split('/');
+            GameObject? cur = ctx.Scene.Roots.FirstOrDefault(r => r.Name == parts[0]);
+            for (int i = 1; cur != null && i < parts.Length; i++) cur = cur.Children.FirstOrDefault(c => c.Name == parts[i]);
+            if (cur != null) return cur;
+        }
+        return _rt.Persistent.Find(name, false);
+    }
+}
+
+/// <summary>A script type that may sit on one object more than once.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class AllowSeveralAttribute : Attribute { }

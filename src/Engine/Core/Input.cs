@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace HouseCrew.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int FingerId;
+    /// <summary>Screen pixels, origin bottom-left.</summary>
+    public Vector2 Position;
+    public TouchPhase Phase;
+}
+
+/// <summary>One frame of raw input as a host reads it (or a test or replay makes it).</summary>
+public sealed class InputFrame
+{
+    /// <summary>Screen pixels, origin bottom-left, y up.</summary>
+    public Vector2 MousePosition;
+    public bool MouseHeld;
+    public bool BackHeld;
+    public readonly List<Touch> Touches = new(4);
+
+    public void ClearPointer() { MouseHeld = false; Touches.Clear(); }
+}
+
+public interface IInputSource
+{
+    /// <summary>Fills the frame with the state at this moment.</summary>
+    void Poll(InputFrame frame, Runtime runtime);
+}
+
+/// <summary>Something drawn above the game (an ad) that takes the pointer while it is shown.</summary>
+public interface IPointerInterceptor
+{
+    /// <summary>Returns true when it used this frame's pointer (and back key); the game then sees none.</summary>
+    bool Intercept(InputFrame frame, Runtime runtime);
+}
+
+/// <summary>The game's view of input: mouse, touches and the back key, with this frame's edges.</summary>
+public sealed class Input
+{
+    readonly InputFrame _frame = new();
+    bool _mouseWas, _backWas;
+    bool _mouseDown, _mouseUp, _backDown, _backUp;
+
+    public IInputSource? Source;
+    public readonly List<IPointerInterceptor> Interceptors = new();
+    public bool MultiTouchEnabled = true;
+    public bool CursorVisible = true;
+
+    public Vector2 MousePosition => _frame.MousePosition;
+    public bool GetMouseButton(int button) => button == 0 && _frame.MouseHeld;
+    public bool GetMouseButtonDown(int button) => button == 0 && _mouseDown;
+    public bool GetMouseButtonUp(int button) => button == 0 && _mouseUp;
+    public int TouchCount => _frame.Touches.Count;
+    public Touch GetTouch(int i) => _frame.Touches[i];
+    public bool BackKeyDown => _backDown;
+    public bool BackKeyUp => _backUp;
+    public bool BackKeyHeld => _frame.BackHeld;
+
+    /// <summary>The pointer that drives object pointer events: the first touch, else the mouse.</summary>
+    public bool PointerHeld => _frame.Touches.Count > 0 ? _frame.Touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : _frame.MouseHeld;
+    public Vector2 PointerPosition => _frame.Touches.Count > 0 ? _frame.Touches[0].Position : _frame.MousePosition;
+
+    internal void Poll(Runtime runtime)
+    {
+        _frame.Touches.Clear();
+        _frame.BackHeld = false;
+        Source?.Poll(_frame, runtime);
+        for (int i = 0; i < Interceptors.Count; i++)
+            if (Interceptors[i].Intercept(_frame, runtime)) { _frame.ClearPointer(); _frame.BackHeld = false; break; }
+        _mouseDown = _frame.MouseHeld && !_mouseWas;
+        _mouseUp = !_frame.MouseHeld && _mouseWas;
+        _mouseWas = _frame.MouseHeld;
+        _backDown = _frame.BackHeld && !_backWas;
+        _backUp = !_frame.BackHeld && _backWas;
+        _backWas = _frame.BackHeld;
+    }
+}

@@ -1,0 +1,445 @@
+namespace HouseCrew.Engine;
+
+public sealed class RuntimeOptions
+{
+    public string? ContentRoot;
+    public IPlatform? Platform;
+    public IAudioBackend? Audio;
+    public IRandom? Random;
+    public int Seed = 1234;
+}
+
+/// <summary>
+/// The game's runtime: one scene at a time plus the objects that survive loads, the frame loop,
+/// and the services scripts use (time, input, tweens, delayed calls, physics, messages, platform).
+/// </summary>
+public sealed class Runtime
+{
+    readonly List<Script> _scripts = new(256);
+    readonly List<Component> _pendingStart = new();
+    readonly List<Animator> _animators = new();
+    readonly List<SpriteAnimation> _spriteAnims = new();
+    readonly List<ParticleEmitter> _emitters = new();
+    readonly List<UIButton> _uiButtons = new();
+    readonly List<GameObject> _destroyObjects = new();
+    readonly List<Component> _destroyComponents = new();
+    string? _pendingScene;
+    int _objectOrder;
+    GameObject? _pointerTarget;
+    UIButton? _uiPressed;
+
+    public Time Time { get; } = new();
+    public Input Input { get; } = new();
+    public Log Log { get; }
+    public IPlatform Platform { get; }
+    public IAudioBackend Audio { get; }
+    public IRandom Random { get; }
+    public ContentLibrary Content { get; }
+    public Tweens Tweens { get; }
+    public Scheduler Scheduler { get; }
+    public MessageBus Messages { get; }
+    public PhysicsWorld Physics { get; }
+    public ScreenInfo Screen { get; } = new();
+    public MaterialTable Materials { get; } = new();
+    public SceneLoader Loader { get; }
+
+    /// <summary>Objects that survive scene loads.</summary>
+    public Scene Persistent { get; } = new("DontDestroyOnLoad", -1) { IsLoaded = true };
+    public Scene? ActiveScene { get; private set; }
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Raised after a scene has loaded and its scripts were set up and enabled.</summary>
+    public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised at the start of each frame, before input (hosts feed replays here).</summary>
+    public event Action<Runtime>? FrameStarting;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = new Log(() => Time.GameTime);
+        Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.FindRoot(), Log);
+        var platform = options.Platform ?? new RecordingPlatform();
+        if (platform is RecordingPlatform rp)
+            foreach (var (k, v) in Content.Build.Settings) rp.Settings.TryAdd(k, v);
+        Platform = platform;
+        Audio = options.Audio ?? new SilentAudio(Content.Audio.LengthOf);
+        Random = options.Random ?? new SeededRandom(options.Seed);
+        Tweens = new Tweens(this);
+        Scheduler = new Scheduler(this);
+        Messages = new MessageBus(this);
+        Physics = new PhysicsWorld(this);
+        Loader = new SceneLoader(this);
+    }
+
+    internal int NextObjectOrder() => _objectOrder++;
+
+    // ---- objects ----
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var scene = parent?.Scene ?? ActiveScene ?? Persistent;
+        var go = new GameObject(this, name, scene);
+        if (parent != null) { scene.AddRoot(go); go.SetParent(parent, false); }
+        else scene.AddRoot(go);
+        go.UpdateActiveInHierarchy();
+        return go;
+    }
+
+    /// <summary>The first active object with exactly this name (persistent objects first, then the scene).</summary>
+    public GameObject? Find(string name) => Persistent.Find(name, true) ?? ActiveScene?.Find(name, true);
+
+    /// <summary>Any object of the loaded scenes with this name, active or not.</summary>
+    public GameObject? FindAny(string name) => Persistent.Find(name, false) ?? ActiveScene?.Find(name, false);
+
+    /// <summary>The first live script or component of a type on an active object.</summary>
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var scene in Scenes())
+            foreach (var go in scene.AllObjects())
+            {
+                if (!go.ActiveInHierarchy || go.DestroyQueued) continue;
+                var c = go.GetComponent<T>();
+                if (c != null && !c.DestroyQueued) return c;
+            }
+        return null;
+    }
+
+    public IEnumerable<Scene> Scenes()
+    {
+        yield return Persistent;
+        if (ActiveScene != null) yield return ActiveScene;
+    }
+
+    public IEnumerable<GameObject> AllObjects() => Scenes().SelectMany(s => s.AllObjects());
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var s in Scenes())
+                foreach (var go in s.AllObjects())
+                    if (go.ActiveInHierarchy && go.GetComponent<Camera>() is { IsMain: true, Enabled: true } c) return c;
+            return null;
+        }
+    }
+
+    public Camera? SpriteCamera
+    {
+        get
+        {
+            foreach (var s in Scenes())
+                foreach (var go in s.AllObjects())
+                    if (go.ActiveInHierarchy && go.GetComponent<Camera>() is { IsSpriteCamera: true, Enabled: true } c) return c;
+            return null;
+        }
+    }
+
+    public void Destroy(GameObject go)
+    {
+        if (go.DestroyQueued || go.IsDestroyed) return;
+        go.DestroyQueued = true;
+        _destroyObjects.Add(go);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.DestroyQueued || c.IsDestroyed) return;
+        c.DestroyQueued = true;
+        _destroyComponents.Add(c);
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        while (go.Parent != null) go = go.Parent;
+        if (go.Scene == Persistent) return;
+        go.Scene.RemoveRoot(go);
+        Persistent.AddRoot(go);
+        go.MoveToScene(Persistent);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Script s: _scripts.Add(s); break;
+            case BoxCollider b: Physics.Register(b); break;
+            case Animator a: _animators.Add(a); break;
+            case SpriteAnimation sa: _spriteAnims.Add(sa); break;
+            case ParticleEmitter p: _emitters.Add(p); break;
+            case UIButton u: _uiButtons.Add(u); break;
+        }
+    }
+
+    internal void QueueStart(Component c) => _pendingStart.Add(c);
+
+    // ---- faults ----
+
+    /// <summary>A fault inside a script is logged with the script, method and object; the game goes on.</summary>
+    public void ReportFault(Component c, string method, Exception e)
+    {
+        while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        string obj = c.IsDestroyed ? "(destroyed)" : c.GameObject.Name;
+        Log.Error($"fault in {c.GetType().Name}.{method} on '{obj}': {e.Message}");
+        if (e is not MissingObjectException and not MissingComponentException)
+            Log.Error(e.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "");
+    }
+
+    internal void SafeCall(Component c, string method, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { ReportFault(c, method, e); }
+    }
+
+    // ---- scenes ----
+
+    public bool SceneExists(string name) => File.Exists(Content.ScenePath(name));
+
+    /// <summary>Loads a scene by name at the end of this frame. An unknown name is logged and ignored.</summary>
+    public void LoadScene(string name)
+    {
+        if (!SceneExists(name)) { Log.Error($"scene '{name}' does not exist"); return; }
+        _pendingScene = name;
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        var scenes = Content.Build.Scenes;
+        if (buildIndex < 0 || buildIndex >= scenes.Count) { Log.Error($"no scene at build index {buildIndex}"); return; }
+        LoadScene(scenes[buildIndex]);
+    }
+
+    public string? PendingScene => _pendingScene;
+
+    /// <summary>Loads a scene now (a host starting the game, or a test). Scripts are set up and enabled; they start in the next frame.</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        _pendingScene = null;
+        if (ActiveScene != null) Unload(ActiveScene);
+        var scene = Loader.Load(name, Content.Build.IndexOf(name));
+        ActiveScene = scene;
+        scene.IsLoaded = true;
+        ActivateScene(scene);
+        Log.Info($"scene loaded: {name}");
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    void ActivateScene(Scene scene)
+    {
+        // set-up hooks of every script first, then enable hooks, as a load promises
+        var objs = scene.AllObjects().ToList();
+        foreach (var go in objs) go.MarkActiveForLoad();
+        foreach (var go in objs)
+            if (go.ActiveInHierarchy)
+                foreach (var c in go.Components.ToArray()) c.InternalAwake();
+        foreach (var go in objs)
+            if (go.ActiveInHierarchy)
+                foreach (var c in go.Components.ToArray()) c.InternalActivated();
+    }
+
+    void Unload(Scene scene)
+    {
+        foreach (var go in scene.AllObjects().ToList()) DestroyNow(go, false);
+        Tweens.ForgetScene(scene);
+        scene.IsLoaded = false;
+    }
+
+    void DestroyNow(GameObject go, bool recurse = true)
+    {
+        if (go.IsDestroyed) return;
+        if (go.ActiveInHierarchy)
+            foreach (var c in go.Components) c.InternalDeactivated();
+        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c, false);
+        go.IsDestroyed = true;
+        if (recurse) foreach (var ch in go.Children.ToArray()) DestroyNow(ch);
+        if (go.Parent == null) go.Scene.RemoveRoot(go);
+    }
+
+    void DestroyComponentNow(Component c, bool disable = true)
+    {
+        if (c.IsDestroyed) return;
+        if (disable && c.Enabled && c.Awakened && c.GameObject.ActiveInHierarchy) SafeCall(c, "OnDisable", static x => x.OnDisable());
+        if (c.Awakened) SafeCall(c, "OnDestroy", static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        if (c is Script s) Scheduler.Forget(s);
+        if (c is BoxCollider b) Physics.DropContacts(b);
+        c.GameObject.RemoveComponentNow(c);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>One frame: input, physics steps, pointer events, starts, updates, routines, tweens, animation, then end of frame.</summary>
+    public void Frame(float realDelta)
+    {
+        FrameStarting?.Invoke(this);
+        Time.Advance(realDelta);
+        float dt = Time.DeltaTime;
+        Input.Poll(this);
+        Physics.Advance(dt);
+        PointerEvents();
+        RunStarts();
+        int n = _scripts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var s = _scripts[i];
+            if (!s.Started || !s.IsActiveAndEnabled) continue;
+            try { s.Update(); }
+            catch (Exception e) { ReportFault(s, "Update", e); }
+        }
+        Scheduler.Run();
+        Tweens.Update(dt, Time.RealDelta);
+        LateWork(dt);
+        EndOfFrame();
+    }
+
+    void RunStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++) _pendingStart[i].InternalStart();
+        _pendingStart.Clear();
+    }
+
+    void LateWork(float dt)
+    {
+        for (int i = 0; i < _animators.Count; i++)
+            if (_animators[i].IsActiveAndEnabled) _animators[i].Advance(dt);
+        for (int i = 0; i < _spriteAnims.Count; i++)
+            if (_spriteAnims[i].IsActiveAndEnabled) _spriteAnims[i].Advance(dt);
+        for (int i = 0; i < _emitters.Count; i++)
+            if (!_emitters[i].IsDestroyed && _emitters[i].GameObject.ActiveInHierarchy) _emitters[i].Advance(dt);
+        Audio.Advance(dt);
+    }
+
+    void EndOfFrame()
+    {
+        if (_destroyComponents.Count > 0)
+        {
+            foreach (var c in _destroyComponents.ToArray()) DestroyComponentNow(c);
+            _destroyComponents.Clear();
+        }
+        if (_destroyObjects.Count > 0)
+        {
+            foreach (var go in _destroyObjects.ToArray())
+            {
+                if (go.IsDestroyed) continue;
+                var parent = go.Parent;
+                DestroyNow(go);
+                parent?.RemoveChildNow(go);
+            }
+            _destroyObjects.Clear();
+        }
+        if (_pendingScene != null)
+        {
+            var name = _pendingScene;
+            try { LoadSceneNow(name); }
+            catch (ContentException e) { Log.Error($"scene '{name}' cannot be loaded: {e.Message}"); }
+        }
+        Compact();
+    }
+
+    void Compact()
+    {
+        if (_scripts.Count > 0 && (Time.FrameCount & 63) == 0)
+        {
+            _scripts.RemoveAll(static s => s.IsDestroyed);
+            _animators.RemoveAll(static s => s.IsDestroyed);
+            _spriteAnims.RemoveAll(static s => s.IsDestroyed);
+            _emitters.RemoveAll(static s => s.IsDestroyed);
+            _uiButtons.RemoveAll(static s => s.IsDestroyed);
+        }
+    }
+
+    // ---- pointer ----
+
+    void PointerEvents()
+    {
+        bool held = Input.PointerHeld;
+        var screen = Input.PointerPosition;
+        if (held && _pointerTarget == null && _uiPressed == null && PointerWentDown())
+        {
+            _uiPressed = HitUiButton(screen);
+            if (_uiPressed == null)
+            {
+                var cam = MainCamera;
+                if (cam != null && Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit))
+                {
+                    _pointerTarget = hit.GameObject;
+                    Pointer(_pointerTarget, 0);
+                }
+            }
+            return;
+        }
+        if (held)
+        {
+            if (_pointerTarget != null) Pointer(_pointerTarget, 1);
+            return;
+        }
+        if (_pointerTarget != null)
+        {
+            var t = _pointerTarget;
+            _pointerTarget = null;
+            Pointer(t, 2);
+        }
+        if (_uiPressed != null)
+        {
+            var b = _uiPressed;
+            _uiPressed = null;
+            if (b.IsActiveAndEnabled && b.Interactable && HitUiButton(screen) == b && b.Target != null && !b.Target.IsDestroyed)
+                Messages.Send(b.Target, b.OnClick);
+        }
+    }
+
+    bool _pointerWas;
+    bool PointerWentDown()
+    {
+        bool down = !_pointerWas;
+        _pointerWas = true;
+        return down;
+    }
+
+    void Pointer(GameObject go, int what)
+    {
+        if (what == 2) _pointerWas = false;
+        if (go.IsDestroyed) return;
+        var comps = go.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            if (comps[i] is not Script s || !s.IsActiveAndEnabled) continue;
+            try
+            {
+                if (what == 0) s.OnPointerDown();
+                else if (what == 1) s.OnPointerDrag();
+                else s.OnPointerUp();
+            }
+            catch (Exception e) { ReportFault(s, what == 0 ? "OnPointerDown" : what == 1 ? "OnPointerDrag" : "OnPointerUp", e); }
+        }
+    }
+
+    /// <summary>Screen pixels to the UI layer's view units (the camera's view, centred, independent of camera moves).</summary>
+    public System.Numerics.Vector2 ScreenToView(System.Numerics.Vector2 screen)
+    {
+        var vp = Screen.Viewport;
+        float size = MainCamera?.OrthographicSize ?? 5f, aspect = MainCamera?.Aspect ?? 1.5f;
+        return new System.Numerics.Vector2(((screen.X - vp.X) / vp.Width * 2 - 1) * size * aspect, ((screen.Y - vp.Y) / vp.Height * 2 - 1) * size);
+    }
+
+    UIButton? HitUiButton(System.Numerics.Vector2 screen)
+    {
+        var v = ScreenToView(screen);
+        UIButton? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var b in _uiButtons)
+        {
+            if (b.IsDestroyed || !b.IsActiveAndEnabled || !b.Interactable) continue;
+            var p = b.GameObject.Position;
+            var half = b.HitSize / 2;
+            if (MathF.Abs(v.X - p.X) > half.X || MathF.Abs(v.Y - p.Y) > half.Y) continue;
+            int order = b.GameObject.GetComponent<UIImage>()?.Order ?? 0;
+            if (best == null || order >= bestOrder) { best = b; bestOrder = order; }
+        }
+        return best;
+    }
+
+    public IReadOnlyList<Script> LiveScripts => _scripts;
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+}
