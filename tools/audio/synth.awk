@@ -222,7 +222,7 @@ function click(amp,   k, t) {
     }
 }
 
-{ sub(/#.*/, "") }
+{ sub(/(^|[ \t])#.*/, "") }   # "F#5" is a note, not a comment
 $1 == "len"    { N = int($2 * SR + 0.5); WRAP = 0; next }
 $1 == "loop"   { N = int($2 * SR + 0.5); WRAP = 1; next }
 $1 == "twice"  { REPEAT = 2; next }

@@ -42,6 +42,8 @@ public sealed class Runtime
     public ScreenInfo Screen { get; } = new();
     public MaterialTable Materials { get; } = new();
     public SceneLoader Loader { get; }
+    /// <summary>Drawn above the game and its UI, in order (the ad networks add theirs).</summary>
+    public List<IOverlay> Overlays { get; } = new();
 
     /// <summary>Objects that survive scene loads.</summary>
     public Scene Persistent { get; } = new("DontDestroyOnLoad", -1) { IsLoaded = true };
