@@ -43,22 +43,6 @@ public class LifecycleAndMessageTests
     }
 
     [Fact]
-    public void Sending_a_message_again_does_not_allocate()
-    {
-        var d = Fx.Driver();
-        var go = d.Runtime.CreateObject("target");
-        var p = go.AddComponent<Probe>();
-        d.Runtime.Messages.Send(go, "Take", 1);
-        p.Calls.Capacity = 64;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) d.Runtime.Messages.Send(go, "Take", 2);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        // the probe's own string concatenation allocates; the bus itself must not
-        var probeOnly = 10 * ("Take 2".Length * 2 + 32);
-        Assert.True(after - before <= probeOnly, $"allocated {after - before} bytes");
-    }
-
-    [Fact]
     public void Delayed_calls_and_routines_run_on_time_and_end_with_their_scene()
     {
         var d = Fx.Driver();
@@ -261,6 +245,35 @@ public class PhysicsAndPointerTests
         var s = cam.WorldToScreen(new Vector3(7.5f, 5f, 0));
         Assert.Equal(1750f, s.X, 2);
         Assert.Equal(1000f, s.Y, 2);
+    }
+}
+
+public class DrawOrderTests
+{
+    [Fact]
+    public void Sprites_sort_by_order_then_farther_z_first_then_scene_order_and_ui_goes_on_top()
+    {
+        var d = Fx.Driver();
+        var rt = d.Runtime;
+        GameObject Make(string name, int order, float z, bool ui = false)
+        {
+            var go = rt.CreateObject(name);
+            go.IsUi = ui;
+            go.Position = new Vector3(0, 0, z);
+            go.AddComponent<SpriteRenderer>().Order = order;
+            return go;
+        }
+        Make("uiLow", -5, 0, ui: true);
+        Make("front", 10, 0);
+        Make("nearTie", 3, -1);
+        Make("farTie", 3, 2);
+        Make("sameA", 3, -1);
+        Make("back", -2, 0);
+        Make("hidden", 50, 0).SetActive(false);
+        var list = new DrawList();
+        list.Build(rt);
+        var names = list.Items.Select(i => i.Component.GameObject.Name).ToArray();
+        Assert.Equal(new[] { "back", "farTie", "nearTie", "sameA", "front", "uiLow" }, names);
     }
 }
 

@@ -19,18 +19,16 @@ public struct DrawItem
 /// </summary>
 public sealed class DrawList
 {
-    sealed class ByDrawOrder : IComparer<DrawItem>
+    static int Compare(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Ui != b.Ui) return a.Ui ? 1 : -1;
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
-            return a.SceneOrder.CompareTo(b.SceneOrder);
-        }
+        if (a.Ui != b.Ui) return a.Ui ? 1 : -1;
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Z != b.Z) return b.Z.CompareTo(a.Z);
+        return a.SceneOrder.CompareTo(b.SceneOrder);
     }
 
-    static readonly ByDrawOrder Comparer = new();
+    // a cached delegate: sorting through an IComparer would wrap it in a new delegate every call
+    static readonly Comparison<DrawItem> ByDrawOrder = Compare;
     readonly List<DrawItem> _items = new(512);
 
     public IReadOnlyList<DrawItem> Items => _items;
@@ -40,7 +38,7 @@ public sealed class DrawList
         _items.Clear();
         Walk(rt.Persistent.Roots);
         if (rt.ActiveScene != null) Walk(rt.ActiveScene.Roots);
-        _items.Sort(Comparer);
+        _items.Sort(ByDrawOrder);
     }
 
     void Walk(IReadOnlyList<GameObject> objs)

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(HouseCrew.Bench.FrameBench).Assembly).Run(args);
