@@ -23,8 +23,8 @@ public sealed class GameDriver
         options ??= new RuntimeOptions();
         Platform = options.Platform as RecordingPlatform ?? new RecordingPlatform();
         options.Platform ??= Platform;
-        var content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.FindRoot());
-        Audio = options.Audio as SilentAudio ?? new SilentAudio(content.Audio.LengthOf);
+        // voices last as long as their clips, read from the runtime's own content
+        Audio = options.Audio as SilentAudio ?? new SilentAudio(clip => Runtime!.Content.Audio.LengthOf(clip));
         options.Audio ??= Audio;
         Runtime = new Runtime(options);
         Runtime.Input.Source = Input;
