@@ -20,7 +20,7 @@ SR=22050
 CEIL=-1.5            # highest peak allowed in a finished clip, dBFS
 VOICE=en-us+f4       # bright female variant; children follow it best at a calm speed
 SPEED=140
-PITCH=68
+PITCH=78
 
 SOX=(sox -R -V2)     # -V2 keeps clipping warnings visible
 F32=(-e floating-point -b 32)
@@ -99,7 +99,7 @@ speak() { # name text
     "${SOX[@]}" "$raw" "${F32[@]}" "$WORK/$1-cut.wav" silence 1 0.005 -45d reverse silence 1 0.005 -45d reverse
     # one effect stage per file: sox loses track of the length after compand
     "${SOX[@]}" "$WORK/$1-cut.wav" "${F32[@]}" "$WORK/$1-eq.wav" \
-        highpass 110 equalizer 260 1q -2 equalizer 3200 1.2q +3 \
+        highpass 110 lowpass 7500 equalizer 260 1q -2 equalizer 3200 1.2q +3 \
         compand 0.005,0.15 6:-50,-50,-30,-24,-10,-12,0,-9 0 -90 0.005
     "${SOX[@]}" "$WORK/$1-eq.wav" "${F32[@]}" "$WORK/$1-room.wav" pad 0.03 0.3 reverb 18 60 30 100 6 -10
     "${SOX[@]}" "$WORK/$1-room.wav" "$WORK/$1.wav" fade q 0.006 0 0.2
@@ -162,7 +162,7 @@ echo "click 1" | make_shot click 0.08 0.02 -20 highpass 300 lowpass 6000
 echo "eng 1 22" | make_loop eng 3 -21 highpass 35 lowpass 1400 equalizer 90 1q +3
 echo "kran 1 110" | make_loop kran 3 -21 highpass 60 lowpass 3500 equalizer 1800 1q -4
 echo "rol 1" | make_loop rol 3 -21 highpass 30 lowpass 2400
-echo "wats 1 45" | make_loop wats 3.5 -22 highpass 200 lowpass 6000 gain -3 reverb 30 50 40
+echo "wats 1 45" | make_loop wats 3.5 -22 highpass 200 lowpass 5000 gain -3 reverb 30 50 40
 
 echo "whoosh 0.02 0.95 1" | make_shot blst 1.0 0.1 -20 highpass 80 lowpass 3500
 echo "blast 1" | make_shot blast 2.2 0.5 -18 highpass 25 lowpass 2800 gain -3 reverb 25 60 50 100 0 -6
@@ -194,7 +194,7 @@ music_score() {
             n(b0, 0.45, q[1], 0.4, "bass"); n(b0 + 1.5, 0.2, q[1], 0.25, "bass")
             n(b0 + 2, 0.4, q[2], 0.3, "bass"); n(b0 + 3, 0.3, q[1], 0.3, "bass")
             split(arp[c], r, " "); for (i = 0; i < 8; i++) n(b0 + i / 2, 0.22, r[arpOrder[i + 1]], 0.11, "pluck")
-            for (i = 0; i < 4; i++) n(b0 + i + 0.5, 0.03, 6000, 0.05, "shk")
+            for (i = 0; i < 4; i++) n(b0 + i + 0.5, 0.03, 6000, 0.035, "shk")
             n(b0, 0.08, 110, 0.22, "thump"); n(b0 + 2, 0.08, 110, 0.16, "thump")
             m = split(mel[bar + 1], ml, " "); t = b0
             for (i = 1; i < m; i += 2) {

@@ -162,7 +162,7 @@ function wats(amp, density,   bed, k, nb, p, s0, f0, d, g, kk, t, ph, m1, m2) {
     noise(bed, 500, 3200, N)
     m1 = int(1.3 * N / SR + 0.5); m2 = int(3.1 * N / SR + 0.5)
     for (k = 0; k < N; k++)
-        put(k, amp * 0.3 * bed[k] * (0.8 + 0.12 * sin(TAU * m1 * k / N) + 0.08 * sin(TAU * m2 * k / N + 1)))
+        put(k, amp * 0.2 * bed[k] * (0.8 + 0.12 * sin(TAU * m1 * k / N) + 0.08 * sin(TAU * m2 * k / N + 1)))
     nb = int(density * N / SR)
     for (p = 0; p < nb; p++) {
         s0 = int(rnd() * N); f0 = 450 * exp(rnd() * log(3.5)); d = between(0.015, 0.05)

@@ -1,0 +1,100 @@
+using Xunit;
+
+namespace HouseCrew.Content.Tests;
+
+/// <summary>Checks the committed sound set in content/audio (made by tools/audio/make-audio.sh).</summary>
+public class AudioClipTests
+{
+    /// <summary>Every cue name the scenes play.</summary>
+    public static readonly string[] RequiredCues =
+    [
+        "greet1", "greet2", "greet3", "greet4", "greet5", "greet6", "greet7", "greet8", "greet9",
+        "task1", "task2", "task3", "task4", "task5", "task6", "task7", "task8", "task9",
+        "click", "eng", "blst", "blast", "kran", "rol", "wats", "music",
+    ];
+
+    const int Rate = 22050;
+    const double PeakCeilingDb = -1.0;
+    const long MaxFolderBytes = 8L * 1024 * 1024;
+    // a loop seam within 2% of full scale is below what the ear picks up as a click
+    const double SeamLimit = 0.02 * 32768;
+
+    sealed record Kind(double MinSeconds, double MaxSeconds, double MinRmsDb, double MaxRmsDb, bool Loops);
+
+    // voice and jingles sit together around -17 dBFS, machines a little under, music lowest
+    static Kind KindOf(string cue) => cue switch
+    {
+        _ when cue.StartsWith("task", StringComparison.Ordinal) => new(0.4, 2.5, -20, -14, false),
+        _ when cue.StartsWith("greet", StringComparison.Ordinal) => new(0.5, 1.5, -21, -15, false),
+        "click" => new(0.02, 0.3, -26, -14, false),
+        "eng" or "kran" or "rol" or "wats" => new(2, 4, -25, -17, true),
+        "blst" => new(0.6, 1.4, -24, -16, false),
+        "blast" => new(1.5, 2.5, -22, -14, false),
+        "music" => new(30, 60, -25, -19, true),
+        _ => throw new ArgumentException($"no kind for cue '{cue}'"),
+    };
+
+    public static TheoryData<string> Cues()
+    {
+        var data = new TheoryData<string>();
+        foreach (var cue in RequiredCues) data.Add(cue);
+        return data;
+    }
+
+    public static TheoryData<string> LoopCues()
+    {
+        var data = new TheoryData<string>();
+        foreach (var cue in RequiredCues.Where(c => KindOf(c).Loops)) data.Add(cue);
+        return data;
+    }
+
+    static readonly Lazy<string> AudioDir = new(() => Path.Combine(FindRepoRoot(), "content", "audio"));
+
+    static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "content")) && File.Exists(Path.Combine(dir.FullName, "Directory.Build.props")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException($"no repository root above {AppContext.BaseDirectory}");
+    }
+
+    static WavClip Load(string cue) => WavClip.Read(Path.Combine(AudioDir.Value, cue + ".wav"));
+
+    [Fact]
+    public void AudioFolderHoldsExactlyTheCues()
+    {
+        var present = Directory.GetFiles(AudioDir.Value, "*.wav").Select(f => Path.GetFileNameWithoutExtension(f));
+        Assert.Equal(RequiredCues.Order(StringComparer.Ordinal), present.Order(StringComparer.Ordinal));
+        Assert.True(Directory.GetFiles(AudioDir.Value).Sum(f => new FileInfo(f).Length) < MaxFolderBytes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cues))]
+    public void ClipIsPcm16Mono22050(string cue)
+    {
+        var clip = Load(cue);
+        Assert.Equal((WavClip.PcmFormat, 1, Rate, 16), (clip.FormatTag, clip.Channels, clip.SampleRate, clip.BitsPerSample));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cues))]
+    public void ClipLengthAndLoudnessFitItsKind(string cue)
+    {
+        var kind = KindOf(cue);
+        var clip = Load(cue);
+        Assert.InRange(clip.Seconds, kind.MinSeconds, kind.MaxSeconds);
+        Assert.InRange(clip.RmsDb, kind.MinRmsDb, kind.MaxRmsDb);
+        Assert.True(clip.PeakDb < PeakCeilingDb, $"{cue} peaks at {clip.PeakDb:F2} dBFS");
+    }
+
+    [Theory]
+    [MemberData(nameof(LoopCues))]
+    public void LoopStartsAndEndsNearZeroAndJoinsSmoothly(string cue)
+    {
+        var s = Load(cue).Samples;
+        int first = s[0], last = s[^1];
+        Assert.InRange(Math.Abs(first), 0, SeamLimit);
+        Assert.InRange(Math.Abs(last), 0, SeamLimit);
+        Assert.InRange(Math.Abs(first - last), 0, SeamLimit);
+    }
+}
