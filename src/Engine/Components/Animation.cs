@@ -3,7 +3,8 @@ using System.Numerics;
 namespace HouseCrew.Engine;
 
 /// <summary>
-/// Plays keyframed clips on its object and children. Enabling plays, disabling freezes where it is;
+/// Plays keyframed clips on its object and children. Enabling plays (on from where it froze), disabling
+/// freezes where it is; a looping clip whose length is one cycle therefore always stops at a cycle's end;
 /// <see cref="Rebind"/> puts every animated value back to the pose it had before the first frame.
 /// </summary>
 public sealed class Animator : Component
@@ -24,14 +25,6 @@ public sealed class Animator : Component
     public float StateTime => _time;
 
     protected internal override void Awake() => Bind(DefaultState);
-
-    // like a state machine whose state is not kept while off: switching on plays from the start
-    protected internal override void OnEnable()
-    {
-        if (!Awakened) return;
-        Bind(DefaultState);
-        _time = 0;
-    }
 
     /// <summary>Plays a named state from its start.</summary>
     public void Play(string state)
