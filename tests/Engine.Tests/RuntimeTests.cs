@@ -314,6 +314,12 @@ public class ContentTests
         float frozen = spinner.LocalRotationZ;
         d.RunSeconds(0.3f);
         Assert.Equal(frozen, spinner.LocalRotationZ);
+        // switched on again it goes on from the frozen pose, it does not start over
+        var anim = spinner.GetComponent<Animator>()!;
+        float frozenAt = anim.StateTime;
+        anim.Enabled = true;
+        d.Frame();
+        Assert.InRange(anim.StateTime, frozenAt, frozenAt + 0.02f);
         spinner.GetComponent<Animator>()!.Rebind();
         Assert.Equal(0f, spinner.LocalRotationZ);
     }
