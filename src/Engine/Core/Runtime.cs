@@ -375,6 +375,8 @@ public sealed class Runtime
             if (_pointerTarget != null) Pointer(_pointerTarget, 1);
             return;
         }
+        // let go: the next press is a new one, whatever this one hit (a UI button, or nothing)
+        _pointerWas = false;
         if (_pointerTarget != null)
         {
             var t = _pointerTarget;

@@ -1,0 +1,424 @@
+using System.Numerics;
+using HouseCrew.Engine;
+
+namespace HouseCrew.AdNetworks;
+
+/// <summary>
+/// What the networks put above the game: banners and the medium rectangle, one full-screen ad,
+/// and the consent, privacy-options and inspector forms. Sizes are dp (1 dp = 1 px in a 1500x1000
+/// window), anchored to the window, origin bottom-left. While a full-screen ad or a form is up it
+/// takes every press and the back key; a press that starts on a banner belongs to the banner.
+/// </summary>
+public sealed class AdOverlay : IOverlay, IPointerInterceptor
+{
+    static readonly Color Ink = new(0.231f, 0.165f, 0.102f);
+    static readonly Color Paper = new(1f, 0.98f, 0.94f);
+    static readonly Color Blue = new(0.227f, 0.553f, 0.878f);
+    static readonly Color Yellow = new(1f, 0.76f, 0.1f);
+    static readonly Color Grey = new(0.62f, 0.62f, 0.62f);
+    static readonly Color LightGrey = new(0.88f, 0.88f, 0.86f);
+    static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
+    static readonly Color Chip = new(0.1f, 0.08f, 0.06f, 0.75f);
+    static readonly Color White = Color.White;
+
+    readonly AdPlatform _p;
+    readonly List<(string id, RectF rect)> _buttons = new();
+    readonly List<OverlayItem> _scratch = new();
+    readonly string[] _rewardIn = new string[121];
+    FormView? _form;
+    int _creativeTurn;
+    bool _wasHeld, _backWas;
+    string? _pressed;
+    OrvaneBannerView? _bannerPress;
+
+    internal AdOverlay(AdPlatform platform) => _p = platform;
+
+    internal FullScreenAdView? FullScreen { get; private set; }
+
+    /// <summary>A full-screen ad or a form is up: the game gets no pointer and no back key.</summary>
+    public bool BlocksInput => FullScreen != null || _form != null;
+    public bool FullScreenShowing => FullScreen != null;
+    /// <summary>"Orvane" or "Brisk" while a full-screen ad is up.</summary>
+    public string? FullScreenNetwork => FullScreen?.Network;
+    public AdFormats FullScreenFormat => FullScreen?.Format ?? AdFormats.None;
+    public bool ConsentFormShowing => _form?.Kind == FormKind.Consent;
+    public bool PrivacyFormShowing => _form?.Kind == FormKind.PrivacyOptions;
+    public bool InspectorShowing => _form?.Kind == FormKind.Inspector;
+
+    internal Creative NextCreative() => Creative.All[_creativeTurn++ % Creative.All.Length];
+
+    internal void Present(FullScreenAdView view)
+    {
+        view.ShownAt = _p.Now;
+        FullScreen = view;
+    }
+
+    internal void Dismiss(FullScreenAdView view)
+    {
+        if (FullScreen == view) FullScreen = null;
+    }
+
+    internal bool ShowConsentForm(FormKind kind, Action<bool?> onAnswer)
+    {
+        if (_form != null) return false;
+        _form = new FormView(kind, onAnswer, _p.Now);
+        return true;
+    }
+
+    internal bool ShowInspector()
+    {
+        if (_form != null) return false;
+        _form = new FormView(FormKind.Inspector, null, _p.Now);
+        return true;
+    }
+
+    // ---- time ----
+
+    /// <summary>Frame start: rewards earned by watching, and the simulated player of --ads autoclose.</summary>
+    internal void Tick(float now)
+    {
+        var v = FullScreen;
+        if (v != null)
+        {
+            if (v.Countdown > 0 && !v.Earned && now - v.ShownAt >= v.Countdown - 1e-4f)
+            {
+                v.Earned = true;
+                v.OnEarned?.Invoke();
+            }
+            float auto = _p.Settings.AutoClose;
+            if (auto > 0 && now - v.ShownAt >= auto - 1e-4f) Close(v, !v.CloseAvailable);
+        }
+        var f = _form;
+        if (f != null && _p.Settings.AutoClose > 0 && now - f.ShownAt >= _p.Settings.AutoClose - 1e-4f)
+            Answer(f, f.Kind == FormKind.Inspector ? null : true);
+    }
+
+    void Close(FullScreenAdView v, bool skipped)
+    {
+        if (FullScreen != v) return;
+        FullScreen = null;
+        v.OnClosed?.Invoke(skipped);
+    }
+
+    void Answer(FormView f, bool? answer)
+    {
+        if (_form != f) return;
+        _form = null;
+        f.OnAnswer?.Invoke(answer);
+    }
+
+    // ---- input ----
+
+    public bool Intercept(InputFrame frame, Runtime runtime)
+    {
+        bool touch = frame.Touches.Count > 0;
+        bool held = touch ? frame.Touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : frame.MouseHeld;
+        var pos = touch ? frame.Touches[0].Position : frame.MousePosition;
+        bool down = held && !_wasHeld, up = !held && _wasHeld;
+        _wasHeld = held;
+        bool back = frame.BackHeld && !_backWas;
+        _backWas = frame.BackHeld;
+
+        if (BlocksInput)
+        {
+            _bannerPress = null;
+            Layout(runtime.Screen, null);
+            if (down) _pressed = Hit(pos);
+            if (up)
+            {
+                if (_pressed != null && Hit(pos) == _pressed) Activate(_pressed);
+                _pressed = null;
+            }
+            if (back) Back();
+            return true;
+        }
+        _pressed = null;
+        if (down) _bannerPress = BannerAt(pos, runtime.Screen);
+        if (_bannerPress == null) return false;
+        if (up)
+        {
+            if (BannerAt(pos, runtime.Screen) == _bannerPress) _bannerPress.Clicked();
+            _bannerPress = null;
+        }
+        return true;
+    }
+
+    string? Hit(Vector2 p)
+    {
+        // the last laid-out button is drawn on top
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+            if (_buttons[i].rect.Contains(p.X, p.Y)) return _buttons[i].id;
+        return null;
+    }
+
+    void Activate(string id)
+    {
+        if (_form is { } f)
+        {
+            switch (id)
+            {
+                case "consent": Answer(f, true); break;
+                case "noconsent": Answer(f, false); break;
+                case "close": Answer(f, null); break;
+            }
+            return;
+        }
+        if (FullScreen is not { } v) return;
+        switch (id)
+        {
+            case "close" when v.CloseAvailable: Close(v, false); break;
+            case "skip": Close(v, true); break;
+            case "cta": v.OnClicked?.Invoke(); break;
+        }
+    }
+
+    void Back()
+    {
+        if (_form is { Kind: not FormKind.Consent } f) Answer(f, null);
+        else if (_form == null && FullScreen is { CloseAvailable: true } v) Close(v, false);
+    }
+
+    OrvaneBannerView? BannerAt(Vector2 p, ScreenInfo screen)
+    {
+        var ads = _p.Orvane.Ads;
+        for (int i = ads.Count - 1; i >= 0; i--)
+            if (ads[i] is OrvaneBannerView { Displayed: true } b && BannerRect(b.Size, b.Position, screen).Contains(p.X, p.Y)) return b;
+        return null;
+    }
+
+    /// <summary>Where a tap would hit this button of the form or full-screen ad now on screen (tests press it).</summary>
+    public RectF? ButtonRect(string id)
+    {
+        Layout(_p.Runtime.Screen, null);
+        foreach (var (bid, r) in _buttons) if (bid == id) return r;
+        return null;
+    }
+
+    // ---- layout ----
+
+    public static float Dp(ScreenInfo s) => MathF.Max(0.25f, MathF.Min(s.Width / 1500f, s.Height / 1000f));
+
+    /// <summary>A banner's rectangle in window pixels for its size and anchor.</summary>
+    public static RectF BannerRect(OrvaneAdSize size, OrvaneAdPosition position, ScreenInfo s)
+    {
+        float dp = Dp(s), W = s.Width, H = s.Height;
+        float w = size.FullWidth ? W : size.Width * dp;
+        float h = (size.FullWidth ? OrvaneAdSize.SmartHeight(H / dp) : size.Height) * dp;
+        float x = position switch
+        {
+            OrvaneAdPosition.TopLeft or OrvaneAdPosition.BottomLeft => 0,
+            OrvaneAdPosition.TopRight or OrvaneAdPosition.BottomRight => W - w,
+            _ => (W - w) / 2,
+        };
+        float y = position switch
+        {
+            OrvaneAdPosition.Top or OrvaneAdPosition.TopLeft or OrvaneAdPosition.TopRight => H - h,
+            OrvaneAdPosition.Center => (H - h) / 2,
+            _ => 0,
+        };
+        return new RectF(x, y, w, h);
+    }
+
+    public void Draw(List<OverlayItem> into, ScreenInfo screen) => Layout(screen, into);
+
+    /// <summary>Lays out everything on screen; fills the hit buttons of the top layer, and the draw list when given.</summary>
+    void Layout(ScreenInfo s, List<OverlayItem>? into)
+    {
+        _buttons.Clear();
+        var draw = into ?? _scratch;
+        if (into == null) _scratch.Clear();
+        float dp = Dp(s);
+        var ads = _p.Orvane.Ads;
+        for (int i = 0; i < ads.Count; i++)
+            if (ads[i] is OrvaneBannerView { Displayed: true } b) DrawBanner(draw, b, BannerRect(b.Size, b.Position, s), dp);
+        if (FullScreen != null) DrawFullScreen(draw, FullScreen, s, dp);
+        if (_form != null)
+        {
+            _buttons.Clear();
+            if (_form.Kind == FormKind.Inspector) DrawInspector(draw, s, dp);
+            else DrawConsentForm(draw, _form.Kind, s, dp);
+        }
+    }
+
+    static RectF Rect(float x, float y, float w, float h) => new(x, y, w, h);
+
+    static OverlayItem Circle(RectF r, Color fill) => new() { Shape = OverlayShape.Ellipse, Rect = r, Fill = fill };
+
+    static RectF Fit(RectF box, float aspect)
+    {
+        float w = box.Width, h = w / aspect;
+        if (h > box.Height) { h = box.Height; w = h * aspect; }
+        return new RectF(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
+    }
+
+    static void TestLabel(List<OverlayItem> d, RectF within, float dp, float size)
+    {
+        float w = size * 4.2f, h = size * 1.5f;
+        var r = Rect(within.X + (within.Width - w) / 2, within.Y + within.Height - h - 2 * dp, w, h);
+        d.Add(OverlayItem.Box(r, new Color(1, 1, 1, 0.9f), h / 2, Ink, dp));
+        d.Add(OverlayItem.Label(r, "Test Ad", size, Ink, TextAlign.Center, true));
+    }
+
+    static void AdBadge(List<OverlayItem> d, RectF within, float dp)
+    {
+        var r = Rect(within.X + within.Width - 24 * dp, within.Y + within.Height - 16 * dp, 24 * dp, 16 * dp);
+        d.Add(OverlayItem.Box(r, Yellow, 3 * dp));
+        d.Add(OverlayItem.Label(r, "Ad", 11 * dp, Ink, TextAlign.Center, true));
+    }
+
+    void DrawBanner(List<OverlayItem> d, OrvaneBannerView b, RectF r, float dp)
+    {
+        var c = b.Creative;
+        if (b.Size == OrvaneAdSize.MediumRectangle)
+        {
+            d.Add(OverlayItem.Picture(r, c.Mrec));
+            d.Add(OverlayItem.Label(Rect(r.X, r.Y + 50 * dp, r.Width, 34 * dp), c.Title, 26 * dp, Ink, TextAlign.Center, true));
+            var cta = Rect(r.X + (r.Width - 120 * dp) / 2, r.Y + 10 * dp, 120 * dp, 34 * dp);
+            d.Add(OverlayItem.Box(cta, Blue, 17 * dp, Ink, 2 * dp));
+            d.Add(OverlayItem.Label(cta, "Play", 20 * dp, White, TextAlign.Center, true));
+            AdBadge(d, r, dp);
+            if (b.IsTestAd) TestLabel(d, r, dp, 14 * dp);
+            return;
+        }
+        // a smart banner is wider than the art: the art keeps its shape, the rest takes its colour
+        if (b.Size.FullWidth) d.Add(OverlayItem.Box(r, c.Accent));
+        var pic = b.Size.FullWidth ? Fit(r, 320f / 50f) : r;
+        float k = pic.Height / 50f;
+        d.Add(OverlayItem.Picture(pic, c.Banner));
+        d.Add(OverlayItem.Label(Rect(pic.X + 58 * k, pic.Y, 170 * k, pic.Height), c.Title, 20 * k, Ink, TextAlign.Left, true));
+        var button = Rect(pic.X + pic.Width - 80 * k, pic.Y + 10 * k, 70 * k, 30 * k);
+        d.Add(OverlayItem.Box(button, Blue, 15 * k, Ink, 2 * k));
+        d.Add(OverlayItem.Label(button, "Play", 16 * k, White, TextAlign.Center, true));
+        AdBadge(d, r, dp);
+        if (b.IsTestAd) TestLabel(d, pic, dp, 12 * k);
+    }
+
+    void DrawFullScreen(List<OverlayItem> d, FullScreenAdView v, ScreenInfo s, float dp)
+    {
+        float W = s.Width, H = s.Height;
+        var c = v.Creative;
+        d.Add(OverlayItem.Box(Rect(0, 0, W, H), Paper));
+        var art = Fit(Rect(60 * dp, 180 * dp, W - 120 * dp, H - 270 * dp), 1.5f);
+        d.Add(OverlayItem.Picture(art, c.Full));
+        d.Add(OverlayItem.Label(Rect(0, 116 * dp, W, 56 * dp), c.Title, 44 * dp, Ink, TextAlign.Center, true));
+        var cta = Rect((W - 300 * dp) / 2, 30 * dp, 300 * dp, 76 * dp);
+        d.Add(OverlayItem.Box(cta, Blue, 38 * dp, Ink, 4 * dp));
+        d.Add(OverlayItem.Label(cta, "Play", 36 * dp, White, TextAlign.Center, true));
+        _buttons.Add(("cta", cta));
+        d.Add(OverlayItem.Label(Rect(24 * dp, 24 * dp, 260 * dp, 28 * dp), v.Network == "Brisk" ? "Ad by Brisk" : "Ad by Orvane", 20 * dp, Grey, TextAlign.Left));
+        if (v.Test)
+        {
+            var t = Rect((W - 170 * dp) / 2, H - 24 * dp - 48 * dp, 170 * dp, 48 * dp);
+            d.Add(OverlayItem.Box(t, Yellow, 24 * dp, Ink, 3 * dp));
+            d.Add(OverlayItem.Label(t, "Test Ad", 28 * dp, Ink, TextAlign.Center, true));
+        }
+        if (v.Countdown > 0)
+        {
+            var pill = Rect(24 * dp, H - 24 * dp - 56 * dp, 300 * dp, 56 * dp);
+            d.Add(OverlayItem.Box(pill, Chip, 28 * dp));
+            d.Add(OverlayItem.Label(pill, v.Earned ? "Reward earned!" : RewardIn(v.Countdown - (_p.Now - v.ShownAt)), 26 * dp, White, TextAlign.Center, true));
+        }
+        if (v.CloseAvailable)
+        {
+            var close = Rect(W - 24 * dp - 72 * dp, H - 24 * dp - 72 * dp, 72 * dp, 72 * dp);
+            d.Add(Circle(close, Chip));
+            d.Add(OverlayItem.Label(close, "X", 38 * dp, White, TextAlign.Center, true));
+            _buttons.Add(("close", close));
+        }
+        else
+        {
+            var skip = Rect(W - 24 * dp - 150 * dp, H - 24 * dp - 60 * dp, 150 * dp, 60 * dp);
+            d.Add(OverlayItem.Box(skip, Chip, 30 * dp));
+            d.Add(OverlayItem.Label(skip, "Skip", 28 * dp, White, TextAlign.Center, true));
+            _buttons.Add(("skip", skip));
+        }
+    }
+
+    string RewardIn(float left)
+    {
+        int n = Math.Clamp((int)MathF.Ceiling(left), 0, _rewardIn.Length - 1);
+        return _rewardIn[n] ??= $"Reward in {n} s";
+    }
+
+    RectF Card(List<OverlayItem> d, ScreenInfo s, float dp, float w, float h)
+    {
+        d.Add(OverlayItem.Box(Rect(0, 0, s.Width, s.Height), Shade));
+        w = MathF.Min(w * dp, s.Width - 40 * dp);
+        h = MathF.Min(h * dp, s.Height - 40 * dp);
+        var card = Rect((s.Width - w) / 2, (s.Height - h) / 2, w, h);
+        d.Add(OverlayItem.Box(card, Paper, 28 * dp, Ink, 5 * dp));
+        return card;
+    }
+
+    void CloseButton(List<OverlayItem> d, RectF card, float dp)
+    {
+        var close = Rect(card.X + card.Width - 20 * dp - 60 * dp, card.Y + card.Height - 20 * dp - 60 * dp, 60 * dp, 60 * dp);
+        d.Add(Circle(close, Chip));
+        d.Add(OverlayItem.Label(close, "X", 32 * dp, White, TextAlign.Center, true));
+        _buttons.Add(("close", close));
+    }
+
+    void DrawConsentForm(List<OverlayItem> d, FormKind kind, ScreenInfo s, float dp)
+    {
+        var card = Card(d, s, dp, 800, 540);
+        float top = card.Y + card.Height;
+        d.Add(OverlayItem.Label(Rect(card.X, top - 100 * dp, card.Width, 50 * dp),
+            kind == FormKind.Consent ? "A note for grown-ups" : "Privacy options", 38 * dp, Ink, TextAlign.Center, true));
+        string[] body = kind == FormKind.Consent
+            ? new[] { "HouseCrew shows ads from Orvane and its partners.", "With your consent they may use data from this", "device to choose the ads. You can change this later." }
+            : new[] { "HouseCrew shows ads from Orvane and its partners.", _p.Orvane.Consent.ConsentGiven == true ? "Your choice now: consent given." : "Your choice now: no consent.", "You can change it here." };
+        for (int i = 0; i < body.Length; i++)
+            d.Add(OverlayItem.Label(Rect(card.X + 40 * dp, top - 170 * dp - i * 40 * dp, card.Width - 80 * dp, 34 * dp), body[i], 26 * dp, Ink, TextAlign.Center));
+        float bw = 320 * dp, bh = 84 * dp, gap = 40 * dp, y = card.Y + 44 * dp;
+        var no = Rect(card.X + (card.Width - 2 * bw - gap) / 2, y, bw, bh);
+        var yes = Rect(no.X + bw + gap, y, bw, bh);
+        d.Add(OverlayItem.Box(no, LightGrey, 42 * dp, Ink, 4 * dp));
+        d.Add(OverlayItem.Label(no, "Do not consent", 28 * dp, Ink, TextAlign.Center, true));
+        d.Add(OverlayItem.Box(yes, Blue, 42 * dp, Ink, 4 * dp));
+        d.Add(OverlayItem.Label(yes, "Consent", 30 * dp, White, TextAlign.Center, true));
+        _buttons.Add(("noconsent", no));
+        _buttons.Add(("consent", yes));
+        if (kind == FormKind.PrivacyOptions) CloseButton(d, card, dp);
+    }
+
+    void DrawInspector(List<OverlayItem> d, ScreenInfo s, float dp)
+    {
+        var card = Card(d, s, dp, 1240, 860);
+        float x = card.X + 40 * dp, w = card.Width - 80 * dp, y = card.Y + card.Height - 90 * dp, line = 32 * dp;
+        d.Add(OverlayItem.Label(Rect(card.X, y, card.Width, 50 * dp), "Ad inspector", 38 * dp, Ink, TextAlign.Center, true));
+        y -= 56 * dp;
+        var a = _p.Orvane;
+        Row($"Orvane: {(a.IsInitialized ? "started" : "not started")}, consent {a.Consent.ConsentStatus}, " +
+            $"events on game thread {(a.RaiseAdEventsOnGameThread ? "yes" : "no")}, test devices [{string.Join(", ", a.RequestConfiguration.TestDeviceIds)}]", true);
+        int shown = 0;
+        for (int i = a.Ads.Count - 1; i >= 0 && shown < 12; i--, shown++)
+        {
+            var ad = a.Ads[i];
+            Row($"   {FormatName(ad.Format)}   {ad.UnitId}   {ad.State}{(ad.IsTestAd ? "   (test)" : "")}{(ad.LastError != null && ad.State == AdState.Failed ? "   " + ad.LastError : "")}", false);
+        }
+        y -= line / 2;
+        var b = _p.Brisk;
+        Row($"Brisk: {(b.IsInitialized ? "initialized" : "not initialized")}, game id {b.GameId ?? "-"}, test mode {(b.TestMode ? "on" : "off")}, " +
+            $"gdpr consent {b.MetaData("gdpr", "consent") ?? "not given"}", true);
+        foreach (var p in b.Placements.Values)
+            Row($"   {FormatName(p.Format)}   {p.Id}   {p.State}", false);
+        CloseButton(d, card, dp);
+
+        void Row(string text, bool bold)
+        {
+            if (y < card.Y + 20 * dp) return;
+            d.Add(OverlayItem.Label(Rect(x, y, w, line), text, 20 * dp, Ink, TextAlign.Left, bold));
+            y -= line;
+        }
+    }
+
+    static string FormatName(AdFormats f) => f switch
+    {
+        AdFormats.Banner => "banner",
+        AdFormats.BigBanner => "medium rectangle",
+        AdFormats.Interstitial => "interstitial",
+        AdFormats.Rewarded => "rewarded",
+        AdFormats.AppOpen => "app open",
+        _ => f.ToString(),
+    };
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Reflection;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Desktop;
+
+/// <summary>
+/// One run of the game, window or headless: the runtime with its platform, audio and input, the
+/// replay or recording, the log sinks, and when to stop. The window host and the headless host both
+/// drive it the same way: Start, then a frame and <see cref="AfterFrame"/> until it says stop, then Finish.
+/// </summary>
+public sealed class Session : IDisposable
+{
+    readonly HostSettings _settings;
+    readonly TextWriter? _logFile;
+    readonly InputRecorder? _recorder;
+    readonly ReplayInput? _replay;
+    bool _exitSceneLoaded;
+    bool _finished;
+
+    public Runtime Runtime { get; }
+    public DesktopPlatform Platform { get; }
+    public HostSettings Settings => _settings;
+    /// <summary>Set once the run should end; the host finishes the frame, then calls <see cref="Finish"/>.</summary>
+    public bool Stopping { get; private set; }
+    public int ExitCode { get; private set; }
+    /// <summary>Echo every log line to standard output (the program does; tests do not).</summary>
+    public static bool EchoToConsole;
+
+    /// <param name="input">The real input (mouse, touch, keys), or null headless. A replay replaces it.</param>
+    public Session(HostSettings settings, IAudioBackend? audio, IInputSource? input, IReadOnlyList<IHostExtension>? extensions = null)
+    {
+        _settings = settings;
+        RegisterGameScripts();
+        // read the replay before anything starts, so a bad line stops the run at once
+        List<ReplayEvent>? replay = settings.ReplayPath != null ? ReadReplay(settings.ReplayPath) : null;
+
+        var content = settings.ContentRoot ?? ContentLibrary.FindRoot();
+        if (!File.Exists(Path.Combine(content, "build.yaml")))
+            throw new UsageException($"no content/build.yaml in '{content}'");
+        Platform = new DesktopPlatform
+        {
+            LaunchBrowser = !settings.Headless,
+            Reachability = settings.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
+            Orientation = ScreenOrientation.LandscapeLeft,
+            UserDataPath = settings.UserDataPath ?? DesktopPlatform.DefaultUserDataPath(),
+        };
+        Runtime = new Runtime(new RuntimeOptions { ContentRoot = content, Platform = Platform, Audio = audio, Seed = settings.Seed });
+        Platform.Log = Runtime.Log;
+        if (Platform.Settings.TryGetValue("appId", out var appId)) Platform.ApplicationIdentifier = appId;
+        Platform.QuitRequested += () => Stop(0, "the game asked to quit");
+
+        if (settings.LogPath != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(settings.LogPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _logFile = new StreamWriter(settings.LogPath, false) { AutoFlush = true };
+        }
+        foreach (var line in Runtime.Log.Lines) Echo(line);
+        Runtime.Log.Written += Echo;
+
+        IInputSource? source = input;
+        if (replay != null) source = _replay = new ReplayInput(replay);
+        if (settings.RecordPath != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(settings.RecordPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            source = _recorder = new InputRecorder(source ?? new SyntheticInput(), new StreamWriter(settings.RecordPath, false) { AutoFlush = true });
+        }
+        Runtime.Input.Source = source ?? new SyntheticInput();
+
+        Runtime.SceneLoaded += scene =>
+        {
+            if (settings.ExitOnScene != null && scene.Name == settings.ExitOnScene) _exitSceneLoaded = true;
+        };
+        if (extensions != null)
+            foreach (var x in extensions) x.Attach(Runtime, settings);
+    }
+
+    static List<ReplayEvent> ReadReplay(string path)
+    {
+        if (!File.Exists(path)) throw new UsageException($"--replay: no file '{path}'");
+        try { return ReplayParser.ParseFile(path); }
+        catch (ReplayFormatException e) { throw new UsageException(e.Message); }
+    }
+
+    /// <summary>The game's scripts live in HouseCrew.Game; scenes name them by class name.</summary>
+    static void RegisterGameScripts()
+    {
+        try
+        {
+            var game = Assembly.Load(new AssemblyName("HouseCrew.Game"));
+            if (game.GetExportedTypes().Length > 0) ScriptRegistry.Register(game);
+        }
+        catch (FileNotFoundException) { }
+    }
+
+    /// <summary>Loads the first scene: --scene, else build index 0.</summary>
+    public void Start()
+    {
+        var scene = _settings.Scene;
+        if (scene == null)
+        {
+            var build = Runtime.Content.Build.Scenes;
+            if (build.Count == 0) throw new UsageException("content/build.yaml lists no scenes");
+            scene = build[0];
+        }
+        else if (!Runtime.SceneExists(scene)) throw new UsageException($"--scene: no scene '{scene}' (content/scenes/{scene}.yaml)");
+        Runtime.LoadSceneNow(scene);
+    }
+
+    /// <summary>After each frame: has the run reached its end?</summary>
+    public bool AfterFrame()
+    {
+        if (Stopping) return true;
+        if (_replay?.Failure is { } failure) { Runtime.Log.Error(failure); Stop(2, null); }
+        else if (Runtime.QuitRequested) Stop(0, "the game asked to quit");
+        else if (_exitSceneLoaded) Stop(0, $"scene {_settings.ExitOnScene} loaded");
+        else if (_settings.ExitAfter is { } limit && Runtime.Time.GameTime >= limit - 1e-4f)
+            Stop(0, string.Create(CultureInfo.InvariantCulture, $"{limit} s of game time passed"));
+        return Stopping;
+    }
+
+    public void Stop(int code, string? why)
+    {
+        if (Stopping) return;
+        Stopping = true;
+        ExitCode = code;
+        if (why != null) Runtime.Log.Info($"exit: {why}");
+    }
+
+    /// <summary>Writes what the run was asked to leave behind (state dump, recording, log).</summary>
+    public void Finish()
+    {
+        if (_finished) return;
+        _finished = true;
+        if (_settings.DumpPath != null)
+        {
+            try { StateDump.Write(Runtime, _settings.DumpPath); Runtime.Log.Info($"state written to {_settings.DumpPath}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Runtime.Log.Error($"cannot write {_settings.DumpPath}: {e.Message}"); ExitCode = Math.Max(ExitCode, 1); }
+        }
+        _recorder?.Dispose();
+    }
+
+    void Echo(LogLine line)
+    {
+        var text = string.Create(CultureInfo.InvariantCulture, $"[{line.Time,7:0.00}] {line}");
+        if (EchoToConsole) (line.IsError ? Console.Error : Console.Out).WriteLine(text);
+        _logFile?.WriteLine(text);
+    }
+
+    public void Dispose()
+    {
+        Finish();
+        Runtime.Log.Written -= Echo;
+        _logFile?.Dispose();
+    }
+}

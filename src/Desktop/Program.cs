@@ -1,0 +1,65 @@
+using HouseCrew.Desktop.Audio;
+using HouseCrew.Desktop.Window;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Session.EchoToConsole = true;
+        return Run(args);
+    }
+
+    /// <summary>The whole program: parse the command line, then run the game in a window or headless. Returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args)
+    {
+        var extensions = HostExtensions.Discover();
+        var options = new HostOptions();
+        foreach (var x in extensions) x.AddOptions(options);
+        HostSettings settings;
+        try { settings = options.Parse(args); }
+        catch (UsageException e) { return Usage(e.Message); }
+        if (settings.Help) { Console.Out.Write(options.HelpText()); return 0; }
+
+        try
+        {
+            if (settings.Headless)
+            {
+                using var session = new Session(settings, null, null, extensions);
+                return HeadlessHost.Run(session);
+            }
+            return RunWindow(settings, extensions);
+        }
+        catch (UsageException e) { return Usage(e.Message); }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"the game cannot start: {e.Message}");
+            return 1;
+        }
+    }
+
+    static int RunWindow(HostSettings settings, IReadOnlyList<IHostExtension> extensions)
+    {
+        var audio = MonoGameAudio.TryOpen(out var problem);
+        DesktopGame? game = null;
+        using var session = new Session(settings, audio, DesktopGame.MakeInput(() => game), extensions);
+        if (audio != null) audio.Bind(session.Runtime.Content.Audio.PathOf, session.Runtime.Log);
+        else session.Runtime.Log.Info($"no audio device ({problem}); the game runs silent");
+        try
+        {
+            using (game = new DesktopGame(session, audio)) game.Run();
+        }
+        finally { audio?.Dispose(); }
+        session.Finish();
+        return session.ExitCode;
+    }
+
+    static int Usage(string message)
+    {
+        Console.Error.WriteLine($"HouseCrew: {message}");
+        Console.Error.WriteLine("run with --help to see the options");
+        return 2;
+    }
+}

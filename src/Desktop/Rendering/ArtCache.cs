@@ -1,0 +1,349 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using HouseCrew.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+
+namespace HouseCrew.Desktop.Rendering;
+
+/// <summary>A part of a texture to draw.</summary>
+internal readonly struct ArtRegion(Texture2D texture, XRect source)
+{
+    public readonly Texture2D Texture = texture;
+    public readonly XRect Source = source;
+}
+
+/// <summary>One piece of art (an SVG) and the sizes it has been rasterized at.</summary>
+internal sealed class ArtAsset
+{
+    internal sealed class Raster
+    {
+        public float Scale;
+        public Texture2D Texture = null!;
+        public XRect Source;
+        public bool OwnTexture;
+    }
+
+    public readonly SvgSource Svg;
+    /// <summary>Its size in pixels at scale 1 (100 px per world unit for sprites).</summary>
+    public readonly System.Numerics.Vector2 BasePixels;
+    /// <summary>Repeated with a wrapping sampler, so it needs a texture of its own.</summary>
+    public readonly bool Tiled;
+    internal readonly List<Raster> Rasters = new(2);
+    internal float PendingScale;
+    internal bool Broken;
+
+    public ArtAsset(SvgSource svg, System.Numerics.Vector2 basePixels, bool tiled)
+    {
+        Svg = svg;
+        BasePixels = new System.Numerics.Vector2(Math.Max(1, basePixels.X), Math.Max(1, basePixels.Y));
+        Tiled = tiled;
+    }
+
+    public string Path => Svg.Path;
+}
+
+/// <summary>
+/// The art of the game as textures. SVGs are rasterized at the pixel size they are drawn at, in
+/// parallel, and packed into shared atlas pages so a scene draws in few batches. A raster serves
+/// sizes from 0.8x to 1.03x of its own; beyond that a new one is made off the frame thread while the
+/// old one stands in. A scene's art is made before its first frame (<see cref="Prewarm"/>).
+/// </summary>
+internal sealed class ArtCache : IDisposable
+{
+    public const int PageSize = 2048;
+    const int Pad = 1;
+    const float UsableBelow = 0.97f, UsableAbove = 1.25f, Headroom = 1.08f;
+    const int MaxPages = 8;
+
+    sealed class Page
+    {
+        public Texture2D Texture = null!;
+        public ShelfPacker Packer = null!;
+    }
+
+    readonly record struct Done(ArtAsset Asset, float Scale, int Width, int Height, byte[] Pixels);
+
+    readonly GraphicsDevice _device;
+    readonly Log _log;
+    readonly int _maxTexture;
+    readonly List<Page> _pages = new();
+    readonly Dictionary<(string path, bool tiled), ArtAsset> _assets = new();
+    readonly Dictionary<string, SvgSource> _sources = new(StringComparer.Ordinal);
+    readonly ConcurrentQueue<Done> _done = new();
+    readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    int _inFlight;
+
+    public Texture2D Placeholder { get; }
+    public Texture2D White { get; }
+    /// <summary>Set when the cache was emptied to make room; the renderer makes the scene's art again.</summary>
+    public bool WasReset { get; set; }
+    public int PageCount => _pages.Count;
+    public int RasterCount { get; private set; }
+
+    public ArtCache(GraphicsDevice device, Log log)
+    {
+        _device = device;
+        _log = log;
+        _maxTexture = 4096;
+        White = new Texture2D(device, 1, 1);
+        White.SetData(new[] { Microsoft.Xna.Framework.Color.White });
+        Placeholder = MakeChecker(device);
+    }
+
+    static Texture2D MakeChecker(GraphicsDevice device)
+    {
+        const int n = 32, cell = 8;
+        var data = new Microsoft.Xna.Framework.Color[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                data[y * n + x] = ((x / cell + y / cell) & 1) == 0 ? new Microsoft.Xna.Framework.Color(255, 0, 255) : Microsoft.Xna.Framework.Color.White;
+        var t = new Texture2D(device, n, n);
+        t.SetData(data);
+        return t;
+    }
+
+    /// <summary>The asset for an SVG file (made once per path and kind).</summary>
+    public ArtAsset Asset(string path, System.Numerics.Vector2 basePixels, bool tiled = false)
+    {
+        if (_assets.TryGetValue((path, tiled), out var a)) return a;
+        if (!_sources.TryGetValue(path, out var svg)) _sources[path] = svg = new SvgSource(path);
+        a = new ArtAsset(svg, basePixels, tiled);
+        if (!File.Exists(path)) { a.Broken = true; Report(path, "missing"); }
+        _assets[(path, tiled)] = a;
+        return a;
+    }
+
+    /// <summary>An asset whose size comes from the SVG itself (the overlays' pictures).</summary>
+    public ArtAsset AssetOwnSize(string path)
+    {
+        if (_assets.TryGetValue((path, false), out var a)) return a;
+        if (!_sources.TryGetValue(path, out var svg)) _sources[path] = svg = new SvgSource(path);
+        svg.Load();
+        var size = svg.Size;
+        return Asset(path, new System.Numerics.Vector2(size.Width, size.Height));
+    }
+
+    void Report(string path, string why)
+    {
+        if (!_reported.Add(path)) return;
+        // the content library already logs a missing file once; say it only if it did not
+        if (why == "missing")
+        {
+            var lines = _log.Lines;
+            for (int i = lines.Count - 1; i >= 0; i--) if (lines[i].Text == "missing art: " + path) return;
+            _log.Error("missing art: " + path);
+        }
+        else _log.Error($"art {path} is {why}; drawing a placeholder");
+    }
+
+    static float ScaleFor(ArtAsset a, float pixelsW, float pixelsH) =>
+        Math.Max(Math.Abs(pixelsW) / a.BasePixels.X, Math.Abs(pixelsH) / a.BasePixels.Y);
+
+    /// <summary>
+    /// The region to draw the asset with at this pixel size. Never waits for a rasterization except
+    /// the very first one of an asset.
+    /// </summary>
+    public ArtRegion Get(ArtAsset a, float pixelsW, float pixelsH)
+    {
+        if (a.Broken) return new ArtRegion(Placeholder, Placeholder.Bounds);
+        float s = ScaleFor(a, pixelsW, pixelsH);
+        ArtAsset.Raster? usable = null, nearest = null;
+        float nearestRatio = float.MaxValue;
+        var rasters = a.Rasters;
+        for (int i = 0; i < rasters.Count; i++)
+        {
+            var r = rasters[i];
+            if (r.Scale >= s * UsableBelow && r.Scale <= s * UsableAbove)
+            {
+                if (usable == null || r.Scale < usable.Scale) usable = r;
+            }
+            float ratio = r.Scale > s ? r.Scale / s : s / r.Scale;
+            if (ratio < nearestRatio) { nearestRatio = ratio; nearest = r; }
+        }
+        if (usable != null) return new ArtRegion(usable.Texture, usable.Source);
+        float want = Clamp(a, s * Headroom);
+        if (nearest == null)
+        {
+            // nothing to stand in: make this one now
+            Make(a, want, out var w, out var h, out var px);
+            if (a.Broken) return new ArtRegion(Placeholder, Placeholder.Bounds);
+            var r = Store(a, want, w, h, px);
+            return new ArtRegion(r.Texture, r.Source);
+        }
+        if (a.PendingScale == 0 && Math.Abs(want - nearest.Scale) / want > 0.02f) Request(a, want);
+        return new ArtRegion(nearest.Texture, nearest.Source);
+    }
+
+    float Clamp(ArtAsset a, float scale)
+    {
+        float max = _maxTexture / Math.Max(a.BasePixels.X, a.BasePixels.Y);
+        float min = 8f / Math.Max(a.BasePixels.X, a.BasePixels.Y);
+        return Math.Clamp(scale, min, max);
+    }
+
+    static void Size(ArtAsset a, float scale, out int w, out int h)
+    {
+        w = Math.Max(1, (int)MathF.Ceiling(a.BasePixels.X * scale - 0.01f));
+        h = Math.Max(1, (int)MathF.Ceiling(a.BasePixels.Y * scale - 0.01f));
+    }
+
+    void Make(ArtAsset a, float scale, out int w, out int h, out byte[] pixels)
+    {
+        Size(a, scale, out w, out h);
+        if (!a.Svg.Load()) { a.Broken = true; Report(a.Path, a.Svg.Error ?? "broken"); pixels = Array.Empty<byte>(); return; }
+        pixels = a.Svg.Rasterize(w, h);
+    }
+
+    void Request(ArtAsset a, float scale)
+    {
+        a.PendingScale = scale;
+        Interlocked.Increment(ref _inFlight);
+        ThreadPool.UnsafeQueueUserWorkItem(static st =>
+        {
+            var (cache, asset, sc) = st;
+            try
+            {
+                Size(asset, sc, out var w, out var h);
+                var px = asset.Svg.Load() ? asset.Svg.Rasterize(w, h) : Array.Empty<byte>();
+                cache._done.Enqueue(new Done(asset, sc, w, h, px));
+            }
+            catch (Exception) { cache._done.Enqueue(new Done(asset, sc, 0, 0, Array.Empty<byte>())); }
+            finally { Interlocked.Decrement(ref cache._inFlight); }
+        }, (this, a, scale), false);
+    }
+
+    /// <summary>Each frame: puts finished rasterizations into textures.</summary>
+    public void Pump()
+    {
+        while (_done.TryDequeue(out var d))
+        {
+            d.Asset.PendingScale = 0;
+            if (d.Pixels.Length == 0) { d.Asset.Broken = true; Report(d.Asset.Path, d.Asset.Svg.Error ?? "broken"); continue; }
+            Store(d.Asset, d.Scale, d.Width, d.Height, d.Pixels);
+        }
+        if (_pages.Count > MaxPages) Reset();
+    }
+
+    /// <summary>Waits for rasterizations in flight (tests and screenshots want the final art).</summary>
+    public void Settle(int timeoutMs = 5000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (Volatile.Read(ref _inFlight) > 0 && sw.ElapsedMilliseconds < timeoutMs) Thread.Sleep(1);
+        Pump();
+    }
+
+    /// <summary>
+    /// Makes every (asset, pixel size) ready that is not yet, rasterizing in parallel, and packs the
+    /// results tallest first. Returns how many rasters were made.
+    /// </summary>
+    public int Prewarm(IReadOnlyList<(ArtAsset asset, float pixelsW, float pixelsH)> wants)
+    {
+        var jobs = new List<(ArtAsset asset, float scale)>();
+        var seen = new HashSet<(ArtAsset, int)>();
+        foreach (var (a, pw, ph) in wants)
+        {
+            if (a.Broken) continue;
+            float s = ScaleFor(a, pw, ph);
+            if (s <= 0) continue;
+            bool ok = false;
+            foreach (var r in a.Rasters) if (r.Scale >= s * UsableBelow && r.Scale <= s * UsableAbove) { ok = true; break; }
+            if (ok) continue;
+            float want = Clamp(a, s * Headroom);
+            // one raster per asset and size band
+            if (!seen.Add((a, (int)MathF.Round(MathF.Log(want) / MathF.Log(UsableAbove))))) continue;
+            jobs.Add((a, want));
+        }
+        if (jobs.Count == 0) return 0;
+        var results = new Done[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var (a, sc) = jobs[i];
+            Size(a, sc, out var w, out var h);
+            byte[] px;
+            try { px = a.Svg.Load() ? a.Svg.Rasterize(w, h) : Array.Empty<byte>(); }
+            catch (Exception) { px = Array.Empty<byte>(); }
+            results[i] = new Done(a, sc, w, h, px);
+        });
+        Array.Sort(results, (x, y) => y.Height.CompareTo(x.Height));
+        int made = 0;
+        foreach (var d in results)
+        {
+            if (d.Pixels.Length == 0) { d.Asset.Broken = true; Report(d.Asset.Path, d.Asset.Svg.Error ?? "broken"); continue; }
+            Store(d.Asset, d.Scale, d.Width, d.Height, d.Pixels);
+            made++;
+        }
+        return made;
+    }
+
+    ArtAsset.Raster Store(ArtAsset a, float scale, int w, int h, byte[] pixels)
+    {
+        var r = new ArtAsset.Raster { Scale = scale };
+        if (a.Tiled || w + 2 * Pad > PageSize || h + 2 * Pad > PageSize)
+        {
+            r.Texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+            r.Texture.SetData(pixels);
+            r.Source = new XRect(0, 0, w, h);
+            r.OwnTexture = true;
+        }
+        else
+        {
+            int x = 0, y = 0;
+            Page? page = null;
+            foreach (var p in _pages)
+                if (p.Packer.TryPack(w + 2 * Pad, h + 2 * Pad, out x, out y)) { page = p; break; }
+            if (page == null)
+            {
+                page = new Page { Texture = new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color), Packer = new ShelfPacker(PageSize, PageSize) };
+                // a new page starts fully transparent so padding never shows neighbours
+                page.Texture.SetData(new byte[PageSize * PageSize * 4]);
+                _pages.Add(page);
+                page.Packer.TryPack(w + 2 * Pad, h + 2 * Pad, out x, out y);
+            }
+            r.Source = new XRect(x + Pad, y + Pad, w, h);
+            page.Texture.SetData(0, r.Source, pixels, 0, pixels.Length);
+            r.Texture = page.Texture;
+        }
+        // a closer size replaces one that is no longer the best for anything nearby
+        a.Rasters.Add(r);
+        RasterCount++;
+        return r;
+    }
+
+    /// <summary>Drops every raster (the pages filled up); pictures stay parsed.</summary>
+    public void Reset() => Reset(true);
+
+    void Reset(bool log)
+    {
+        foreach (var a in _assets.Values)
+        {
+            foreach (var r in a.Rasters) if (r.OwnTexture) r.Texture.Dispose();
+            a.Rasters.Clear();
+        }
+        foreach (var p in _pages) p.Texture.Dispose();
+        _pages.Clear();
+        RasterCount = 0;
+        WasReset = log;
+        if (log) _log.Info("art cache emptied to make room");
+    }
+
+    /// <summary>Frees the textures of rasters that are far from the sizes wanted now (before a new scene's art is made).</summary>
+    public void DropOwnTexturesExcept(HashSet<ArtAsset> keep)
+    {
+        foreach (var a in _assets.Values)
+        {
+            if (keep.Contains(a)) continue;
+            for (int i = a.Rasters.Count - 1; i >= 0; i--)
+                if (a.Rasters[i].OwnTexture) { a.Rasters[i].Texture.Dispose(); a.Rasters.RemoveAt(i); RasterCount--; }
+        }
+    }
+
+    public void Dispose()
+    {
+        Settle(2000);
+        Reset(false);
+        foreach (var s in _sources.Values) s.Dispose();
+        Placeholder.Dispose();
+        White.Dispose();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Game;
+
+/// <summary>
+/// The loading screen between scenes: the bar fills to 0.99 in 4 s beside the medium rectangle, the
+/// interstitial is asked for, and 0.075 s later the scene stored in the shared state loads.
+/// </summary>
+public sealed class LoadingScene : GameScript
+{
+    public const string FallbackScene = "mainmenu";
+
+    public UIImage? fillBar;
+    public GameObject? loading;
+    public GameObject? loadingAd;
+    public static int sceneInd;
+#pragma warning disable CS0169 // kept as the scene knows it; nothing uses it
+    Vector3 location;
+#pragma warning restore CS0169
+
+    protected override void OnEnable()
+    {
+        if (Platform.Reachability != NetworkReachability.NotReachable)
+        {
+            loadingAd?.SetActive(true);
+            loading?.SetActive(false);
+        }
+        FillBarFilling();
+        PlimAdHandler.showMREC();
+    }
+
+    protected override void Start() { }
+
+    public void FillBarFilling()
+    {
+        var bar = Bar;
+        bar.FillAmount = 0;
+        Tween.ValueTo(GameObject, 0, 0.99f, 4f, Ease.Linear, v => bar.FillAmount = v, BarNearlyFull);
+    }
+
+    void BarNearlyFull()
+    {
+        loadingAd?.SetActive(false);
+        loading?.SetActive(false);
+        PlimAdHandler.hideMREC();
+        PlimAdHandler.showSuccessInterstitial();
+        GameManager.Instance.currentaddnumber = false;
+        ComplateLoading();
+    }
+
+    public void ComplateLoading()
+    {
+        var bar = Bar;
+        Tween.ValueTo(GameObject, bar.FillAmount, 1f, 0.075f, Ease.Linear, v => bar.FillAmount = v, LoadStoredScene);
+    }
+
+    void LoadStoredScene()
+    {
+        var next = GameManager.Instance.sceneNumber;
+        if (string.IsNullOrEmpty(next) || !Runtime.SceneExists(next))
+        {
+            // a child must never be left on a full bar: go home instead
+            LogError($"LoadingScene: no scene '{next ?? "(none)"}' to load, going to {FallbackScene}");
+            next = FallbackScene;
+        }
+        Runtime.LoadScene(next);
+    }
+
+    UIImage Bar => fillBar ?? throw new InvalidOperationException("LoadingScene has no fillBar");
+}

@@ -1,0 +1,109 @@
+using HouseCrew.Engine;
+
+namespace HouseCrew.Game;
+
+/// <summary>
+/// The main menu: the title flies in, then play and rate pulse; play hands over to the loading screen,
+/// rate opens the store page, the back key brings the exit dialog, and the privacy panel opens and closes.
+/// </summary>
+#pragma warning disable CS8981 // the scene names the script in lower case
+public sealed class mainmenu : GameScript
+#pragma warning restore CS8981
+{
+#pragma warning disable CS0414 // kept as the scene knows it; nothing reads it
+    bool isOk;
+#pragma warning restore CS0414
+    public GameObject? fill;
+    public GameObject? lod;
+    public GameObject? Policy;
+    public GameObject? CloseBtns;
+    /// <summary>The back key may open the exit dialog.</summary>
+    bool check;
+
+    internal bool BackArmed => check;
+
+    protected override void Awake()
+    {
+        var cam = Runtime.MainCamera;
+        if (cam != null) cam.Aspect = 1.5f;
+        isOk = false;
+    }
+
+    protected override void Start()
+    {
+        MoveTo("txt", new TweenArgs { X = -2.65f, Y = 0.68f, Ease = Ease.EaseOutElastic, OnComplete = nameof(step4) });
+        check = true;
+    }
+
+    public void step4()
+    {
+        EnableButton("rate", true);
+        EnableButton("play", true);
+        var pulse = new TweenArgs { X = 1.2f, Y = 1.2f, Time = 0.5f, Delay = 0.5f, Loop = LoopType.PingPong, OnComplete = "" };
+        ScaleTo("rate", pulse);
+        ScaleTo("play", pulse);
+        RotateTo("rate", new TweenArgs { Z = 1080, Speed = 5, Loop = LoopType.Loop });
+    }
+
+    public void rate_us() => StorePage.Open(Runtime);
+
+    public void loadscene()
+    {
+        EnableButton("play", false);
+        PrivacyButton.Enabled = false;
+        EnableButton("rate", false);
+        check = false;
+        Invoke(nameof(pcl), 1.5f);
+    }
+
+    public void pcl()
+    {
+        GameManager.Instance.sceneNumber = "scene1";
+        Runtime.LoadScene("LoadingScene");
+    }
+
+    protected override void Update()
+    {
+        if (check && Input.BackKeyUp && !(Policy?.ActiveSelf ?? false))
+        {
+            check = false;
+            MoveTo("dialoge", new TweenArgs { X = 0, Y = 0, Time = 1.5f, Delay = 0, Ease = Ease.EaseOutElastic, OnComplete = "" });
+            MenuButtons(false);
+        }
+        Platform.Orientation = ScreenOrientation.LandscapeLeft;
+    }
+
+    public void Noo()
+    {
+        check = true;
+        MoveTo("dialoge", new TweenArgs { X = 10.6f, Y = 0, Time = 1.5f, Delay = 0, Ease = Ease.EaseOutElastic, OnComplete = "" });
+        MenuButtons(true);
+    }
+
+    public void Yess() => Platform.Quit();
+
+    public void PrivacyPolicy()
+    {
+        Policy?.SetActive(true);
+        CloseBtns?.SetActive(true);
+        check = false;
+        MenuButtons(false);
+    }
+
+    public void CloseBtn()
+    {
+        Policy?.SetActive(false);
+        CloseBtns?.SetActive(false);
+        MenuButtons(true);
+        check = true;
+    }
+
+    UIButton PrivacyButton => Need<UIButton>("PrivacyPolicies");
+
+    void MenuButtons(bool on)
+    {
+        EnableButton("play", on);
+        EnableButton("rate", on);
+        PrivacyButton.Enabled = on;
+    }
+}

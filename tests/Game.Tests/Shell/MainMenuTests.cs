@@ -1,0 +1,198 @@
+using System.Numerics;
+using HouseCrew.Engine;
+using Xunit;
+
+namespace HouseCrew.Game.Tests;
+
+public class MainMenuTests
+{
+    static GameDriver Menu()
+    {
+        var d = TestGame.Start("mainmenu");
+        d.Frame();
+        return d;
+    }
+
+    static bool PlayOn(GameDriver d) => d.Comp<spxButton>("play").Enabled;
+    static bool RateOn(GameDriver d) => d.Comp<spxButton>("rate").Enabled;
+    static bool PrivacyOn(GameDriver d) => d.Comp<UIButton>("PrivacyPolicies").Enabled;
+    static float DialogX(GameDriver d) => d.Obj("dialoge").Position.X;
+
+    static void Intro(GameDriver d) => d.RunUntil(() => PlayOn(d), 2, "play enabled after the title");
+
+    [Fact]
+    public void The_title_flies_in_then_play_and_rate_pulse_and_rate_turns()
+    {
+        var d = Menu();
+        Assert.False(PlayOn(d) || RateOn(d));
+        Assert.True(d.Comp<mainmenu>("mainmenu").BackArmed);
+        Intro(d);
+        Assert.InRange(d.Time, 0.95f, 1.1f);
+        Assert.Equal(new Vector3(-2.65f, 0.68f, 0), d.Obj("txt").Position);
+        Assert.True(RateOn(d));
+        foreach (var name in new[] { "play", "rate" })
+        {
+            var pulse = d.Runtime.Tweens.Find(d.Obj(name), TweenKind.Scale)!;
+            Assert.Equal((LoopType.PingPong, 0.5f), (pulse.LoopMode, pulse.DurationSeconds));
+        }
+        d.RunSeconds(1);
+        Assert.InRange(d.Obj("play").LocalScale.X, 1.15f, 1.2f);
+        var spin = d.Runtime.Tweens.Find(d.Obj("rate"), TweenKind.Rotate)!;
+        Assert.Equal((LoopType.Loop, 216f), (spin.LoopMode, spin.DurationSeconds));
+        Assert.Equal(ScreenOrientation.LandscapeLeft, d.Platform.Orientation);
+    }
+
+    [Fact]
+    public void Play_switches_the_menu_off_and_hands_scene1_to_the_loading_screen_after_1_5_s()
+    {
+        var d = Menu();
+        Intro(d);
+        d.RunSeconds(1);
+        d.Tap("play");
+        d.RunUntil(() => !PlayOn(d), 1, "play pressed");
+        float pressed = d.Time;
+        Assert.False(RateOn(d) || PrivacyOn(d));
+        d.Back();
+        d.RunUntilScene("LoadingScene", 2);
+        Assert.Equal(1.5f, d.Time - pressed, 1);
+        Assert.Equal("scene1", GameManager.Instance.sceneNumber);
+        Assert.Empty(d.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void Rate_opens_the_store_page_of_the_game_through_the_platform()
+    {
+        var d = Menu();
+        Intro(d);
+        d.Tap("rate");
+        d.RunSeconds(0.3f);
+        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.housecrew.game" }, d.Platform.OpenedUrls);
+        Assert.Equal("mainmenu", d.SceneName);
+    }
+
+    [Theory]
+    [InlineData("https://play.google.com", "com.housecrew.game", "https://play.google.com/store/apps/details?id=com.housecrew.game")]
+    [InlineData("https://store.example/somewhere/else?x=1#top", "com.housecrew.game", "https://store.example/store/apps/details?id=com.housecrew.game")]
+    [InlineData("https://play.google.com", "a b&id=evil#x", "https://play.google.com/store/apps/details?id=a%20b%26id%3Devil%23x")]
+    [InlineData("https://play.google.com", "", "https://play.google.com/store/apps/details?id=org.platform.own")]
+    [InlineData("javascript:alert(1)", "com.housecrew.game", null)]
+    [InlineData("file:///etc/passwd", "com.housecrew.game", null)]
+    [InlineData("", "com.housecrew.game", null)]
+    public void The_store_address_is_built_from_the_settings_with_the_id_escaped(string store, string appId, string? expected)
+    {
+        var p = new RecordingPlatform { ApplicationIdentifier = "org.platform.own" };
+        p.Settings["storeUrl"] = store;
+        p.Settings["appId"] = appId;
+        Assert.Equal(expected, StorePage.Url(p, out var problem));
+        Assert.Equal(expected == null, problem != null);
+    }
+
+    [Fact]
+    public void Back_key_opens_the_exit_dialog_a_second_back_does_nothing_no_closes_it_yes_quits()
+    {
+        var d = Menu();
+        Intro(d);
+        d.Back();
+        d.RunSeconds(1.6f);
+        Assert.Equal(0f, DialogX(d), 2);
+        Assert.False(PlayOn(d) || RateOn(d) || PrivacyOn(d));
+        d.Back();
+        d.RunSeconds(1.6f);
+        Assert.Equal(0f, DialogX(d), 2);
+
+        d.Tap("no");
+        d.RunSeconds(1.6f);
+        Assert.Equal(10.6f, DialogX(d), 2);
+        Assert.True(PlayOn(d) && RateOn(d) && PrivacyOn(d));
+        Assert.Equal(0, d.Platform.QuitRequests);
+
+        d.Back();
+        d.RunSeconds(1.6f);
+        d.Tap("yes");
+        d.RunSeconds(0.3f);
+        Assert.Equal(1, d.Platform.QuitRequests);
+    }
+
+    [Fact]
+    public void Back_during_the_intro_opens_the_dialog_and_the_title_still_enables_play_and_rate()
+    {
+        var d = Menu();
+        d.RunSeconds(0.3f);
+        d.Back();
+        Assert.False(PlayOn(d) || PrivacyOn(d));
+        d.RunSeconds(1.6f);
+        Assert.Equal(0f, DialogX(d), 2);
+        // step4 has run under the dialog: play and rate are on, the privacy button stays off
+        Assert.True(PlayOn(d) && RateOn(d));
+        Assert.False(PrivacyOn(d));
+    }
+
+    [Fact]
+    public void The_privacy_panel_covers_everything_until_it_is_closed()
+    {
+        var d = Menu();
+        Intro(d);
+        // a tap on the bare site first: the next press must still reach the UI buttons
+        d.Tap(new Vector2(-5, -4));
+        d.Tap("PrivacyPolicies");
+        Assert.True(d.Obj("PolicyPanel").ActiveSelf && d.Obj("PolicyClose").ActiveSelf);
+        Assert.False(PlayOn(d) || RateOn(d) || PrivacyOn(d));
+
+        // a tap where play stands hits the panel, the back key is ignored
+        var cam = d.Runtime.MainCamera!;
+        Assert.True(d.Runtime.Physics.Raycast(cam.ScreenPointToRay(d.ScreenOf("play")), float.MaxValue, out var hit));
+        Assert.Equal("PolicyPanel", hit.GameObject.Name);
+        d.Tap("play");
+        d.Tap("rate");
+        d.Back();
+        d.RunSeconds(2);
+        Assert.Equal(10.6f, DialogX(d), 2);
+        Assert.Equal("mainmenu", d.SceneName);
+        Assert.Empty(d.Platform.OpenedUrls);
+
+        d.Tap("PolicyClose");
+        Assert.False(d.Obj("PolicyPanel").ActiveSelf || d.Obj("PolicyClose").ActiveSelf);
+        Assert.True(PlayOn(d) && RateOn(d) && PrivacyOn(d));
+        d.Tap("PrivacyPolicies");
+        Assert.True(d.Obj("PolicyPanel").ActiveSelf);
+        d.Tap("PolicyClose");
+        d.Back();
+        d.RunSeconds(1.6f);
+        Assert.Equal(0f, DialogX(d), 2);
+    }
+
+    [Fact]
+    public void The_panels_choice_button_without_an_ad_manager_only_logs()
+    {
+        var d = Menu();
+        Intro(d);
+        d.Tap("PrivacyPolicies");
+        d.Tap("PolicyChoice");
+        Assert.Contains("privacy options: no ad manager is running", d.Log.Errors);
+        Assert.True(d.Obj("PolicyPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_stand_alone_privacy_script_hides_and_restores_its_buttons_in_order()
+    {
+        var d = Menu();
+        var rt = d.Runtime;
+        var holder = rt.CreateObject("policyHolder");
+        var panel = rt.CreateObject("panel");
+        var close = rt.CreateObject("close");
+        var a = rt.CreateObject("a");
+        var b = rt.CreateObject("b");
+        panel.SetActive(false);
+        close.SetActive(false);
+        var p = holder.AddComponent<PrivacyPolicy>();
+        p.PrivacyImage = panel;
+        p.CloseBtns = close;
+        p.arrayOfButtonsToHide.AddRange(new[] { a, b });
+        p.PrivacyPolicyCalling();
+        Assert.Equal((true, true, false, false), (panel.ActiveSelf, close.ActiveSelf, a.ActiveSelf, b.ActiveSelf));
+        p.CloseBtn();
+        Assert.Equal((false, false, true, true), (panel.ActiveSelf, close.ActiveSelf, a.ActiveSelf, b.ActiveSelf));
+        // none given: an empty list
+        Assert.Empty(new PrivacyPolicy().arrayOfButtonsToHide);
+    }
+}
