@@ -43,7 +43,7 @@ public sealed class AdPlatform
         Brisk = new BriskSdk(this, settings.Brisk, _briskClock);
     }
 
-    static IAdScheduler MakeClock(AdClock c) => c == AdClock.Threads ? new ThreadedAdScheduler() : new FrameAdScheduler();
+    IAdScheduler MakeClock(AdClock c) => c == AdClock.Threads ? new ThreadedAdScheduler() : new FrameAdScheduler(() => Runtime.Time.RealTime);
 
     /// <summary>
     /// Installs the networks on a runtime: the frame hook, the overlay and its pointer interceptor.

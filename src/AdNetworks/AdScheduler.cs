@@ -62,13 +62,17 @@ public sealed class FrameAdScheduler : IAdScheduler
 
     readonly List<Work> _work = new();
     readonly List<Work> _due = new();
+    readonly Func<float>? _clock;
     float _now;
     long _seq;
+
+    /// <param name="clock">The runtime's real time now; without it, the time of the last pump.</param>
+    public FrameAdScheduler(Func<float>? clock = null) => _clock = clock;
 
     public int Pending => _work.Count;
 
     public void After(float seconds, Action complete) =>
-        _work.Add(new Work(_now + Math.Max(0, seconds), _seq++, complete));
+        _work.Add(new Work((_clock?.Invoke() ?? _now) + Math.Max(0, seconds), _seq++, complete));
 
     public void RaiseOffThread(Action callback) => After(0, callback);
 

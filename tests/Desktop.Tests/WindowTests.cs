@@ -9,47 +9,72 @@ namespace HouseCrew.Desktop.Tests;
 [CollectionDefinition("window", DisableParallelization = true)]
 public sealed class WindowCollection;
 
-/// <summary>One frame's pixels, looked up in the runtime's screen coordinates (origin bottom-left).</summary>
-public sealed class Frame(XColor[] pixels, int width, int height)
+/// <summary>
+/// One drawn frame saved by a window scenario: its pixels, the letterboxed viewport and the camera,
+/// so the camera math can say where a world point should be. Looked up in screen coordinates
+/// (origin bottom-left, y up).
+/// </summary>
+public sealed class Frame
 {
-    public int Width => width;
-    public int Height => height;
+    public int Width, Height;
+    public RectF Viewport;
+    public Vector2 Camera;
+    public float Size, Aspect;
+    public XColor[] Pixels = Array.Empty<XColor>();
 
-    public XColor At(float x, float yUp) => pixels[(height - 1 - (int)yUp) * width + (int)x];
-
+    public XColor At(float x, float yUp) => Pixels[(Height - 1 - (int)yUp) * Width + (int)x];
     public XColor At(Vector2 screen) => At(screen.X, screen.Y);
+
+    /// <summary>The engine's camera math: world units to screen pixels.</summary>
+    public Vector2 WorldToScreen(float x, float y) =>
+        new(Viewport.X + ((x - Camera.X) / (Size * Aspect) + 1) / 2 * Viewport.Width, Viewport.Y + ((y - Camera.Y) / Size + 1) / 2 * Viewport.Height);
+
+    public static void Save(string dir, string name, XColor[] pixels, int width, int height, Runtime rt)
+    {
+        var cam = rt.MainCamera!;
+        var vp = rt.Screen.Viewport;
+        var p = cam.GameObject.Position;
+        File.WriteAllText(Path.Combine(dir, name + ".txt"), string.Join(" ", new object[] { width, height, vp.X, vp.Y, vp.Width, vp.Height, p.X, p.Y, cam.OrthographicSize, cam.Aspect }
+            .Select(o => Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture))));
+        var bytes = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++) { bytes[i * 4] = pixels[i].R; bytes[i * 4 + 1] = pixels[i].G; bytes[i * 4 + 2] = pixels[i].B; bytes[i * 4 + 3] = pixels[i].A; }
+        File.WriteAllBytes(Path.Combine(dir, name + ".rgba"), bytes);
+    }
+
+    public static Frame Load(string dir, string name)
+    {
+        var m = File.ReadAllText(Path.Combine(dir, name + ".txt")).Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var bytes = File.ReadAllBytes(Path.Combine(dir, name + ".rgba"));
+        var px = new XColor[bytes.Length / 4];
+        for (int i = 0; i < px.Length; i++) px[i] = new XColor(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3]);
+        return new Frame { Width = (int)m[0], Height = (int)m[1], Viewport = new RectF(m[2], m[3], m[4], m[5]), Camera = new Vector2(m[6], m[7]), Size = m[8], Aspect = m[9], Pixels = px };
+    }
 }
 
-/// <summary>The real window: MonoGame, GL, the renderer, read back from the back buffer.</summary>
+/// <summary>
+/// The real window: MonoGame, GL, the renderer, read back from the back buffer. MonoGame runs one
+/// game per process (its GL state does not survive a second start), so each case runs in a child
+/// process (<see cref="WindowScenarios"/>) that saves its frames; the checks are made here.
+/// </summary>
 [Collection("window")]
 public class WindowTests
 {
-    /// <summary>Runs the game in a window; the step sees every drawn frame until it returns false.</summary>
-    static Session RunWindow(string[] args, Func<DesktopGame, int, bool> step, MonoGameAudio? audio = null)
-    {
-        var settings = new HostOptions().Parse(Fx.Args(args));
-        DesktopGame? game = null;
-        var session = new Session(settings, audio, DesktopGame.MakeInput(() => game));
-        using (game = new DesktopGame(session, audio))
-        {
-            int frame = 0;
-            Exception? failed = null;
-            game.FrameDrawn += g =>
-            {
-                try { if (!step(g, frame++) || frame > 600) g.Exit(); }
-                catch (Exception e) { failed = e; g.Exit(); }
-            };
-            game.Run();
-            if (failed != null) throw new Xunit.Sdk.XunitException("failed inside the game loop: " + failed);
-        }
-        session.Dispose();
-        return session;
-    }
+    static readonly XColor Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), Black = new(0, 0, 0);
+    static readonly XColor Background = new(51, 102, 153);
 
-    static Vector2 Screen(Runtime rt, float x, float y)
+    static string RunScenario(string name)
     {
-        var s = rt.MainCamera!.WorldToScreen(new Vector3(x, y, 0));
-        return new Vector2(s.X, s.Y);
+        var dir = Path.GetDirectoryName(Fx.Temp("x"))!;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HouseCrew.Desktop.Tests.dll"));
+        psi.ArgumentList.Add(name);
+        psi.ArgumentList.Add(dir);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail($"window scenario {name} did not finish"); }
+        Assert.True(p.ExitCode == 0, $"window scenario {name} exited with {p.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
+        return dir;
     }
 
     static void Near(XColor want, XColor got, string what, int tolerance = 3)
@@ -58,26 +83,16 @@ public class WindowTests
         Assert.True(ok, $"{what}: expected {want}, drawn {got}");
     }
 
-    static readonly XColor Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), Black = new(0, 0, 0);
-    static readonly XColor Background = new(51, 102, 153);
-
     [SkippableFact]
     public void SpritesAppearWhereTheCameraPutsThemInOrderWithTintAndAlpha()
     {
         Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);
-        Frame? first = null, scrolled = null;
-        Runtime? rt = null;
-        var session = RunWindow(new[] { "--scene", "pixels", "--size", "900x600" }, (g, n) =>
-        {
-            rt = g.Session.Runtime;
-            if (n == 2) g.CaptureNextFrame((px, w, h) => first = new Frame(px, w, h));
-            if (n == 4) rt.Materials.Get("fxroad").MainTextureOffset = new Vector2(0.5f, 0);
-            if (n == 6) g.CaptureNextFrame((px, w, h) => scrolled = new Frame(px, w, h));
-            return scrolled == null;
-        });
-        Assert.NotNull(first);
-        Assert.Equal((900, 600), (first!.Width, first.Height));
-        Vector2 At(float x, float y) => Screen(rt!, x, y);
+        var dir = RunScenario("pixels");
+        var first = Frame.Load(dir, "first");
+        var scrolled = Frame.Load(dir, "scrolled");
+        Assert.Equal((900, 600), (first.Width, first.Height));
+        Assert.Equal(new RectF(0, 0, 900, 600), first.Viewport);
+        Vector2 At(float x, float y) => first.WorldToScreen(x, y);
 
         Near(Background, first.At(At(-1.5f, 3.5f)), "camera background");
         Near(Red, first.At(At(-4.5f, 2)), "red alone");
@@ -94,11 +109,11 @@ public class WindowTests
         Near(new XColor(255, 255, 0), first.At(At(2.5f, -1.2f)), "255 counts as 1");
         Near(Red, first.At(At(4.5f, -1.2f)), "tiled, no offset");
         Near(Blue, first.At(At(5.5f, -1.2f)), "tiled, no offset");
-        Near(Blue, scrolled!.At(At(4.5f, -1.2f)), "tiled, offset by half a tile");
+        Near(Blue, scrolled.At(At(4.5f, -1.2f)), "tiled, offset by half a tile");
         Near(Red, scrolled.At(At(5.5f, -1.2f)), "tiled, offset by half a tile");
         Near(new XColor(0, 255, 255), first.At(At(-4, -3.3f)), "particles");
         // the UI image at view (-6, -3.5) ignores the camera and covers a world sprite of order 100
-        var vp = rt!.Screen.Viewport;
+        var vp = first.Viewport;
         var badge = new Vector2(vp.X + (-6 / 7.5f + 1) / 2 * vp.Width, vp.Y + (-3.5f / 5 + 1) / 2 * vp.Height);
         Near(Blue, first.At(badge), "UI above the world");
 
@@ -114,66 +129,53 @@ public class WindowTests
                 }
             Assert.True(magenta > 10 && white > 10, $"{name} art shows the checker ({magenta} magenta, {white} white)");
         }
-        var errors = session.Runtime.Log.Errors.ToList();
-        Assert.Single(errors, e => e.Contains(Path.Combine("fx", "missing.svg")));
-        Assert.Single(errors, e => e.Contains(Path.Combine("fx", "broken.svg")));
+        var errors = File.ReadAllLines(Path.Combine(dir, "errors.txt"));
+        Assert.Single(errors, e => e.Contains("fx/missing.svg"));
+        Assert.Single(errors, e => e.Contains("fx/broken.svg"));
     }
 
     [SkippableFact]
     public void ResizingKeepsTheAspectWithBars()
     {
         Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);
-        var frames = new List<(Frame frame, RectF viewport, Vector2 red)>();
-        RunWindow(new[] { "--scene", "pixels", "--size", "900x600" }, (g, n) =>
-        {
-            var rt = g.Session.Runtime;
-            if (n == 1) g.Resize(900, 900);
-            if (n == 4) g.CaptureNextFrame((px, w, h) => frames.Add((new Frame(px, w, h), rt.Screen.Viewport, Screen(rt, -4.5f, 2))));
-            if (n == 6) g.Resize(1200, 600);
-            if (n == 9) g.CaptureNextFrame((px, w, h) => frames.Add((new Frame(px, w, h), rt.Screen.Viewport, Screen(rt, -4.5f, 2))));
-            return frames.Count < 2;
-        });
-        var (tall, tallVp, tallRed) = frames[0];
+        var dir = RunScenario("bars");
+        var tall = Frame.Load(dir, "tall");
         Assert.Equal((900, 900), (tall.Width, tall.Height));
-        Assert.Equal(new RectF(0, 150, 900, 600), tallVp);
+        Assert.Equal(new RectF(0, 150, 900, 600), tall.Viewport);
         Near(Black, tall.At(450, 10), "bar at the bottom");
         Near(Black, tall.At(450, 890), "bar at the top");
         Near(Background, tall.At(450, 160), "picture above the bottom bar");
         Near(Background, tall.At(450, 740), "picture below the top bar");
-        Near(Red, tall.At(tallRed), "sprite where the camera puts it");
+        Near(Red, tall.At(tall.WorldToScreen(-4.5f, 2)), "sprite where the camera puts it");
 
-        var (wide, wideVp, wideRed) = frames[1];
+        var wide = Frame.Load(dir, "wide");
         Assert.Equal((1200, 600), (wide.Width, wide.Height));
-        Assert.Equal(new RectF(150, 0, 900, 600), wideVp);
+        Assert.Equal(new RectF(150, 0, 900, 600), wide.Viewport);
         Near(Black, wide.At(10, 300), "bar on the left");
         Near(Black, wide.At(1190, 300), "bar on the right");
         Near(Background, wide.At(160, 580), "picture right of the left bar");
-        Near(Red, wide.At(wideRed), "sprite where the camera puts it");
+        Near(Red, wide.At(wide.WorldToScreen(-4.5f, 2)), "sprite where the camera puts it");
     }
 
     [SkippableFact]
     public void AReplayInTheWindowEndsLikeTheSameReplayHeadless()
     {
         Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);
-        var replay = Fx.Temp("tap.txt");
-        File.WriteAllLines(replay, new[]
-        {
-            "0.30 down @btn1", "0.40 up @btn1", "0.60 down @ball", "0.70 move 1 0", "0.80 move 0 1", "0.90 up 0 1",
-            "1.00 down @uibtn", "1.10 up @uibtn", "1.20 back",
-        });
-        var window = RunWindow(new[] { "--scene", "replay", "--size", "900x600", "--replay", replay, "--exit-after", "1.5" }, (_, _) => true).Runtime;
-        var settings = new HostOptions().Parse(Fx.Args("--headless", "--scene", "replay", "--replay", replay, "--exit-after", "1.5"));
-        using var headless = new Session(settings, null, null);
-        Assert.Equal(0, HeadlessHost.Run(headless));
+        var dir = RunScenario("replay");
+        var settings = new HostOptions().Parse(Fx.Args("--headless", "--scene", "replay", "--replay", Path.Combine(dir, "tap.txt"),
+            "--exit-after", "1.5", "--dump-state", Path.Combine(dir, "headless.json")));
+        using (var headless = new Session(settings, null, null)) Assert.Equal(0, HeadlessHost.Run(headless));
 
-        foreach (var rt in new[] { window, headless.Runtime })
+        foreach (var run in new[] { "window.json", "headless.json" })
         {
-            var press = rt.FindAny("btn1")!.GetComponent<PressCounter>()!;
-            var clicks = rt.FindAny("counter")!.GetComponent<ClickCounter>()!;
-            Assert.Equal((1, 1, 1, 1), (press.downs, press.ups, clicks.clicks, clicks.backs));
-            var ball = rt.FindAny("ball")!.Position;
-            Assert.True(Vector2.Distance(new Vector2(ball.X, ball.Y), new Vector2(0, 1)) < 1e-3f, $"ball ends at {ball}");
+            var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, run))).RootElement;
+            var objects = dump.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!);
+            var ball = objects["ball"].GetProperty("position");
+            Assert.True(Math.Abs(ball[0].GetDouble()) < 1e-3 && Math.Abs(ball[1].GetDouble() - 1) < 1e-3, $"{run}: ball ends at {ball}");
+            Assert.Equal(1.5, dump.GetProperty("time").GetDouble(), 1);
         }
+        var counts = File.ReadAllText(Path.Combine(dir, "counts.txt"));
+        Assert.Equal("1 1 1 1", counts);
     }
 
     [SkippableFact]

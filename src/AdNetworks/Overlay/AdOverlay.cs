@@ -358,15 +358,20 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         _buttons.Add(("close", close));
     }
 
+    static readonly string[] ConsentBody =
+        { "HouseCrew shows ads from Orvane and its partners.", "With your consent they may use data from this", "device to choose the ads. You can change this later." };
+    static readonly string[] PrivacyBodyGiven =
+        { "HouseCrew shows ads from Orvane and its partners.", "Your choice now: consent given.", "You can change it here." };
+    static readonly string[] PrivacyBodyRefused =
+        { "HouseCrew shows ads from Orvane and its partners.", "Your choice now: no consent.", "You can change it here." };
+
     void DrawConsentForm(List<OverlayItem> d, FormKind kind, ScreenInfo s, float dp)
     {
         var card = Card(d, s, dp, 800, 540);
         float top = card.Y + card.Height;
         d.Add(OverlayItem.Label(Rect(card.X, top - 100 * dp, card.Width, 50 * dp),
             kind == FormKind.Consent ? "A note for grown-ups" : "Privacy options", 38 * dp, Ink, TextAlign.Center, true));
-        string[] body = kind == FormKind.Consent
-            ? new[] { "HouseCrew shows ads from Orvane and its partners.", "With your consent they may use data from this", "device to choose the ads. You can change this later." }
-            : new[] { "HouseCrew shows ads from Orvane and its partners.", _p.Orvane.Consent.ConsentGiven == true ? "Your choice now: consent given." : "Your choice now: no consent.", "You can change it here." };
+        var body = kind == FormKind.Consent ? ConsentBody : _p.Orvane.Consent.ConsentGiven == true ? PrivacyBodyGiven : PrivacyBodyRefused;
         for (int i = 0; i < body.Length; i++)
             d.Add(OverlayItem.Label(Rect(card.X + 40 * dp, top - 170 * dp - i * 40 * dp, card.Width - 80 * dp, 34 * dp), body[i], 26 * dp, Ink, TextAlign.Center));
         float bw = 320 * dp, bh = 84 * dp, gap = 40 * dp, y = card.Y + 44 * dp;

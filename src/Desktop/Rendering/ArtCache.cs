@@ -66,6 +66,7 @@ internal sealed class ArtCache : IDisposable
 
     readonly GraphicsDevice _device;
     readonly Log _log;
+    readonly string _artRoot;
     readonly int _maxTexture;
     readonly List<Page> _pages = new();
     readonly Dictionary<(string path, bool tiled), ArtAsset> _assets = new();
@@ -81,10 +82,11 @@ internal sealed class ArtCache : IDisposable
     public int PageCount => _pages.Count;
     public int RasterCount { get; private set; }
 
-    public ArtCache(GraphicsDevice device, Log log)
+    public ArtCache(GraphicsDevice device, Log log, string artRoot)
     {
         _device = device;
         _log = log;
+        _artRoot = artRoot;
         _maxTexture = 4096;
         White = new Texture2D(device, 1, 1);
         White.SetData(new[] { Microsoft.Xna.Framework.Color.White });
@@ -127,11 +129,13 @@ internal sealed class ArtCache : IDisposable
     void Report(string path, string why)
     {
         if (!_reported.Add(path)) return;
-        // the content library already logs a missing file once; say it only if it did not
+        // the scene loader and the content library log a missing file already; say it only if neither did
         if (why == "missing")
         {
+            var rel = "'" + Path.GetRelativePath(_artRoot, path).Replace('\\', '/') + "'";
             var lines = _log.Lines;
-            for (int i = lines.Count - 1; i >= 0; i--) if (lines[i].Text == "missing art: " + path) return;
+            for (int i = lines.Count - 1; i >= 0; i--)
+                if (lines[i].Text.Contains(path, StringComparison.Ordinal) || lines[i].Text.Contains(rel, StringComparison.Ordinal)) return;
             _log.Error("missing art: " + path);
         }
         else _log.Error($"art {path} is {why}; drawing a placeholder");

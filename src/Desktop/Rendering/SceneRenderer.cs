@@ -51,7 +51,7 @@ internal sealed class SceneRenderer : IDisposable
         _device = device;
         _batch = new SpriteBatch(device);
         _tileEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        Art = new ArtCache(device, rt.Log);
+        Art = new ArtCache(device, rt.Log, rt.Content.Sprites.ArtRoot);
         _overlay = new OverlayPainter(device, Art, rt);
         Fonts.CheckOnce(rt.Log);
         rt.SceneLoaded += OnSceneLoaded;
@@ -145,9 +145,10 @@ internal sealed class SceneRenderer : IDisposable
     void Want(string collection, string sprite, NVec2 setSize, float sx, float sy, List<(ArtAsset, float, float)> into)
     {
         if (sprite.Length == 0) return;
-        var lib = _rt.Content.Sprites;
-        var size = setSize != NVec2.Zero ? setSize : lib.SizeOf(collection, sprite);
-        var asset = Art.Asset(lib.FilePath(collection, sprite), lib.SizeOf(collection, sprite) * SpriteLibrary.PixelsPerUnit);
+        var path = _rt.Content.Sprites.FilePath(collection, sprite);
+        var art = ArtSize(collection, sprite, path);
+        var size = setSize != NVec2.Zero ? setSize : art;
+        var asset = Art.Asset(path, art * SpriteLibrary.PixelsPerUnit);
         into.Add((asset, size.X * sx * _ppuX, size.Y * sy * _ppuY));
     }
 
@@ -164,21 +165,25 @@ internal sealed class SceneRenderer : IDisposable
         slot.Collection = collection;
         slot.Sprite = sprite;
         if (sprite.Length == 0) { slot.Asset = null; return slot; }
-        var lib = _rt.Content.Sprites;
-        slot.ArtSize = lib.SizeOf(collection, sprite);
-        slot.Asset = Art.Asset(lib.FilePath(collection, sprite), slot.ArtSize * SpriteLibrary.PixelsPerUnit, tiled);
+        var path = _rt.Content.Sprites.FilePath(collection, sprite);
+        slot.ArtSize = ArtSize(collection, sprite, path);
+        slot.Asset = Art.Asset(path, slot.ArtSize * SpriteLibrary.PixelsPerUnit, tiled);
         return slot;
     }
+
+    /// <summary>The art's size in world units; a missing file is 1 x 1 (and reported once, by the art cache).</summary>
+    NVec2 ArtSize(string collection, string sprite, string path) =>
+        File.Exists(path) ? _rt.Content.Sprites.SizeOf(collection, sprite) : NVec2.One;
 
     (ArtAsset? asset, NVec2 size)[] ParticleArt(ParticlePreset preset)
     {
         if (_particleArt.TryGetValue(preset, out var art)) return art;
-        var lib = _rt.Content.Sprites;
         art = new (ArtAsset?, NVec2)[preset.Sprites.Count];
         for (int i = 0; i < art.Length; i++)
         {
-            var size = lib.SizeOf("", preset.Sprites[i]);
-            art[i] = (Art.Asset(lib.FilePath("", preset.Sprites[i]), size * SpriteLibrary.PixelsPerUnit), size);
+            var path = _rt.Content.Sprites.FilePath("", preset.Sprites[i]);
+            var size = ArtSize("", preset.Sprites[i], path);
+            art[i] = (Art.Asset(path, size * SpriteLibrary.PixelsPerUnit), size);
         }
         _particleArt[preset] = art;
         return art;

@@ -64,6 +64,9 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
     AdPlatform? _networks;
 
     AdPlatform Networks => _networks ??= AdPlatform.Of(Runtime);
+    // a scene that names no consent controller gets one on this object
+    OrvaneConsentController ConsentController =>
+        _consentController ??= GetComponent<OrvaneConsentController>() ?? AddScript<OrvaneConsentController>();
     OrvaneSdk Orvane => Networks.Orvane;
     BriskSdk Brisk => Networks.Brisk;
 
@@ -114,7 +117,6 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
         Orvane.AppPauseOnBackground = true;
         Orvane.RaiseAdEventsOnGameThread = true;
         Orvane.SetRequestConfiguration(new OrvaneRequestConfiguration { TestDeviceIds = TestDeviceIds });
-        _consentController ??= GetComponent<OrvaneConsentController>() ?? AddScript<OrvaneConsentController>();
         if (Orvane.Consent.CanRequestAds()) InitializeOrvane();
         InitializeOrvaneConsent();
     }
@@ -133,7 +135,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
             DebugGeography = OrvaneDebugGeography.Disabled,
             TestDeviceIds = TestDeviceIds,
         };
-        _consentController!.GatherConsent(request, error =>
+        ConsentController.GatherConsent(request, error =>
         {
             if (error != null) LogError("Failed to gather consent with error: " + error);
             else Log("Orvane consent updated: " + Orvane.Consent.ConsentStatus);
@@ -493,8 +495,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
 
     public void OpenPrivacyOptions()
     {
-        var controller = _consentController ??= GetComponent<OrvaneConsentController>() ?? AddScript<OrvaneConsentController>();
-        controller.ShowPrivacyOptionsForm(error =>
+        ConsentController.ShowPrivacyOptionsForm(error =>
         {
             if (error != null) LogError("Failed to show consent privacy form with error: " + error);
             else Log("Privacy form opened successfully.");

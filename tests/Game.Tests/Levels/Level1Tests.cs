@@ -118,7 +118,7 @@ public class Level1Tests
         Assert.Contains("blast", d.PlayedClips);
         d.RunUntil(() => Live(d, "right"), 1.5f, "right live again");
 
-        // on to the far end: letting go after the end must not stop the crane's exit
+        // on to the far end, letting go in the very next frame: that late release must not strand the crane
         d.HoldUntil("right", () => d.Log.Texts.Contains("required stops"), 5, "crane at the far end");
         Assert.False(d.Comp<BoxCollider>("right").Enabled);
         Assert.False(Live(d, "right"));
@@ -140,7 +140,7 @@ public class Level1Tests
         d.RunSeconds(1.1f);
         Assert.Equal(5.84f, d.Obj("van").Position.X, 2);
 
-        // the van scoops up the debris on its way; letting go after it arrives changes nothing
+        // the van scoops up the debris on its way; letting go in the frame after it arrives does not stop it
         d.HoldUntil("left", () => !d.Comp<BoxCollider>("left").Enabled, 12, "van arrives");
         Assert.Equal(5, GM.counter);
         Assert.All(new[] { "debris1", "debris2", "debris3" }, p =>
@@ -150,6 +150,7 @@ public class Level1Tests
         });
         Assert.False(Live(d, "next"));
         d.RunUntil(() => Live(d, "next"), 1, "next revealed");
+        d.RunSeconds(0.5f);
         Assert.Equal(-6.84f, d.Obj("van").Position.X, 2);
         Assert.Equal(new Color(255, 255, 255, 255), d.Comp<SpriteRenderer>("next").Color);
         Assert.NotNull(d.Runtime.Tweens.Find(d.Obj("next"), TweenKind.Scale));
@@ -160,14 +161,13 @@ public class Level1Tests
         d.RunFrames(2);
         Assert.Equal("LoadingScene", d.SceneName);
 
-        var said = d.Log.Texts.Where(t => t is "crain" or "callingballs" or "sjasjd" or "1" or "2" or "required stops").ToList();
-        Assert.Equal("crain", said[0]);
-        int Index(string s, int from = 0) => said.IndexOf(s, from);
-        Assert.True(Index("callingballs") > 0);
-        Assert.True(Index("sjasjd", Index("callingballs")) > Index("callingballs"));
-        Assert.True(Index("1") > Index("sjasjd", Index("callingballs")));
-        Assert.True(Index("2") > Index("1") && Index("required stops") > Index("2"));
-        Assert.Equal(2, said.Count(t => t == "callingballs"));
+        // every stop: the crane's contact, the call, the two cracks the swing shows, the counter
+        var said = d.Log.Texts.Where(t => t is "crain" or "callingballs" or "sjasjd" or "1" or "2" or "required stops");
+        Assert.Equal(new[]
+        {
+            "crain", "callingballs", "sjasjd", "sjasjd", "1",
+            "crain", "callingballs", "sjasjd", "sjasjd", "2", "required stops",
+        }, said);
         Assert.Empty(d.Log.Errors);
     }
 

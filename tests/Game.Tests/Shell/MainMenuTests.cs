@@ -162,14 +162,15 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_panels_choice_button_without_an_ad_manager_only_logs()
+    public void Without_an_ad_manager_the_panel_offers_no_choice_button_and_its_call_only_logs()
     {
         var d = Menu();
         Intro(d);
         d.Tap("PrivacyPolicies");
-        d.Tap("PolicyChoice");
-        Assert.Contains("privacy options: no ad manager is running", d.Log.Errors);
         Assert.True(d.Obj("PolicyPanel").ActiveSelf);
+        Assert.False(d.Obj("PolicyChoice").ActiveSelf);
+        d.Comp<PrivacyOptions>("PolicyPanel").OpenPrivacyOptions();
+        Assert.Contains("privacy options: no ad manager is running", d.Log.Errors);
     }
 
     [Fact]

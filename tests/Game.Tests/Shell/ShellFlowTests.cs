@@ -113,6 +113,23 @@ public class ShellFlowTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_privacy_panel_offers_the_consent_options_where_the_consent_step_applies(bool required)
+    {
+        var d = Launch("openad", s => { s.Orvane.ConsentRequired = required; s.AutoClose = 1; });
+        d.RunUntilScene("mainmenu", 15);
+        d.RunUntil(() => d.Comp<spxButton>("play").Enabled && !Overlay(d).BlocksInput, 3, "menu ready");
+        d.Tap("PrivacyPolicies");
+        Assert.Equal(required, d.Obj("PolicyChoice").ActiveSelf);
+        if (!required) return;
+        d.Tap("PolicyChoice");
+        d.RunUntil(() => Overlay(d).PrivacyFormShowing, 2, "privacy options form");
+        d.RunUntil(() => d.Log.Texts.Contains("Privacy form opened successfully."), 2, "form answered");
+        Assert.True(d.Obj("PolicyPanel").ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("scene99")]

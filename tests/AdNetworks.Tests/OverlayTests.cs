@@ -1,0 +1,196 @@
+using HouseCrew.Engine;
+using Xunit;
+
+namespace HouseCrew.AdNetworks.Tests;
+
+public class OverlayTests
+{
+    [Theory]
+    [InlineData(OrvaneAdPosition.Top, 590, 950)]
+    [InlineData(OrvaneAdPosition.Bottom, 590, 0)]
+    [InlineData(OrvaneAdPosition.TopLeft, 0, 950)]
+    [InlineData(OrvaneAdPosition.TopRight, 1180, 950)]
+    [InlineData(OrvaneAdPosition.BottomLeft, 0, 0)]
+    [InlineData(OrvaneAdPosition.BottomRight, 1180, 0)]
+    [InlineData(OrvaneAdPosition.Center, 590, 475)]
+    public void BannersSitAtTheirAnchor(OrvaneAdPosition at, float x, float y)
+    {
+        var screen = new ScreenInfo();
+        screen.Resize(1500, 1000, 1.5f);
+        Assert.Equal(new RectF(x, y, 320, 50), AdOverlay.BannerRect(OrvaneAdSize.Banner, at, screen));
+        // a window twice as big shows the same dp twice as big
+        screen.Resize(3000, 2000, 1.5f);
+        Assert.Equal(new RectF(2 * x, 2 * y, 640, 100), AdOverlay.BannerRect(OrvaneAdSize.Banner, at, screen));
+    }
+
+    [Fact]
+    public void SmartBannerSpansTheWindowAndTheMediumRectangleIs300By250()
+    {
+        var screen = new ScreenInfo();
+        screen.Resize(1500, 1000, 1.5f);
+        Assert.Equal(new RectF(0, 910, 1500, 90), AdOverlay.BannerRect(OrvaneAdSize.SmartBanner, OrvaneAdPosition.Top, screen));
+        Assert.Equal(new RectF(0, 0, 300, 250), AdOverlay.BannerRect(OrvaneAdSize.MediumRectangle, OrvaneAdPosition.BottomLeft, screen));
+    }
+
+    [Theory]
+    [InlineData("unit/banner", false)]
+    [InlineData(OrvaneSdk.TestUnitPrefix + "6300978111", true)]
+    public void ALoadedBannerIsDrawnWithItsCreativeAndTestLabel(string unit, bool test)
+    {
+        var (d, p) = Net.Start();
+        var banner = p.Orvane.CreateBanner(unit, OrvaneAdSize.Banner, OrvaneAdPosition.Bottom);
+        banner.LoadAd(new OrvaneAdRequest());
+        Assert.Empty(p.Drawn());
+        d.RunUntil(() => banner.Displayed, 3, "banner loaded");
+        var items = p.Drawn();
+        Assert.Contains(items, i => i.Shape == OverlayShape.Image && i.Rect == new RectF(590, 0, 320, 50) && i.Image!.StartsWith("art/ads/") && i.Image.EndsWith("_banner.svg"));
+        Assert.Equal(test, items.Any(i => i.Text == "Test Ad"));
+        banner.Hide();
+        Assert.Empty(p.Drawn());
+        banner.Show();
+        banner.Destroy();
+        Assert.Empty(p.Drawn());
+    }
+
+    [Fact]
+    public void CreativesExistInTheGamesContent()
+    {
+        var art = Path.Combine(ContentLibrary.FindRoot(), "art", "ads");
+        foreach (var name in new[] { "crane", "blocks", "crayons" })
+            foreach (var shape in new[] { "banner", "mrec", "full" })
+                Assert.True(File.Exists(Path.Combine(art, $"{name}_{shape}.svg")), $"{name}_{shape}.svg");
+    }
+
+    [Fact]
+    public void AFullScreenAdTakesThePointerAndTheBackKeyUntilClosed()
+    {
+        var (d, p) = Net.Start();
+        var ad = d.LoadedInterstitial(p);
+        bool closed = false;
+        ad.FullScreenContentClosed += () => closed = true;
+        ad.Show();
+        d.Frame();
+        Assert.True(p.Overlay.BlocksInput);
+        d.TapScreen(new(750, 500));
+        Assert.Equal(0, d.Presses());
+        d.Back();
+        d.Frame();
+        Assert.True(closed);
+        Assert.False(p.Overlay.FullScreenShowing);
+        Assert.False(ad.CanShowAd());
+        d.TapScreen(new(750, 500));
+        Assert.Equal(1, d.Presses());
+    }
+
+    [Fact]
+    public void APressOnABannerBelongsToTheBanner()
+    {
+        var (d, p) = Net.Start();
+        p.Orvane.RaiseAdEventsOnGameThread = true;
+        var banner = p.Orvane.CreateBanner("unit/b", OrvaneAdSize.Banner, OrvaneAdPosition.Bottom);
+        int clicks = 0;
+        banner.AdClicked += () => clicks++;
+        banner.LoadAd(new OrvaneAdRequest());
+        d.RunUntil(() => banner.Displayed, 3, "banner");
+        d.TapScreen(new(750, 25));
+        Assert.Equal(0, d.Presses());
+        Assert.Equal(1, clicks);
+        d.TapScreen(new(750, 500));
+        Assert.Equal(1, d.Presses());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARewardedAdPaysOnlyAfterItsCountdown(bool watch)
+    {
+        var (d, p) = Net.Start("reward=2");
+        p.Orvane.RaiseAdEventsOnGameThread = true;
+        OrvaneRewardedAd? ad = null;
+        p.Orvane.LoadRewarded("unit/r", new OrvaneAdRequest(), (a, _) => ad = a);
+        d.RunUntil(() => ad != null, 3, "rewarded loaded");
+        int rewards = 0;
+        bool closed = false;
+        ad!.FullScreenContentClosed += () => closed = true;
+        ad.Show(_ => rewards++);
+        d.Frame();
+        Assert.Null(p.Overlay.ButtonRect("close"));
+        if (watch)
+        {
+            d.RunUntil(() => p.Overlay.ButtonRect("close") != null, 3, "close button after the countdown");
+            d.TapButton(p, "close");
+        }
+        else d.TapButton(p, "skip");
+        d.Frame();
+        Assert.True(closed);
+        Assert.Equal(watch ? 1 : 0, rewards);
+    }
+
+    [Theory]
+    [InlineData("", "unit/i", false, null)]
+    [InlineData("orvane.nofill=interstitial", "unit/i", false, "No fill. (code 3)")]
+    [InlineData("offline", "unit/i", false, "Network error: no internet connection. (code 2)")]
+    [InlineData("", "", false, "Invalid request: the ad unit id is empty. (code 1)")]
+    [InlineData("orvane.notready=interstitial", "unit/i", true, null)]
+    public void LoadsFillFailOrStayNotReady(string ads, string unit, bool notReady, string? error)
+    {
+        var (d, p) = Net.Start(ads);
+        p.Orvane.RaiseAdEventsOnGameThread = true;
+        bool done = false;
+        OrvaneInterstitialAd? ad = null;
+        OrvaneAdError? err = null;
+        p.Orvane.LoadInterstitial(unit, new OrvaneAdRequest(), (a, e) => { ad = a; err = e; done = true; });
+        d.RunUntil(() => done, 3, "load answered");
+        Assert.Equal(error, err?.ToString());
+        Assert.Equal(error == null, ad != null);
+        if (ad != null) Assert.Equal(!notReady, ad.CanShowAd());
+    }
+
+    [Fact]
+    public void AShowThatThrowsThrowsToTheCaller()
+    {
+        var (d, p) = Net.Start("orvane.showthrows=interstitial");
+        var ad = d.LoadedInterstitial(p);
+        Assert.Throws<InvalidOperationException>(() => ad.Show());
+        Assert.False(p.Overlay.FullScreenShowing);
+    }
+
+    [Fact]
+    public void TheInspectorListsTheUnitsOnceTheNetworkHasStarted()
+    {
+        var (d, p) = Net.Start();
+        p.Orvane.RaiseAdEventsOnGameThread = true;
+        OrvaneAdError? early = null;
+        bool answered = false;
+        p.Orvane.OpenAdInspector(e => { early = e; answered = true; });
+        d.RunUntil(() => answered, 3, "inspector answer");
+        Assert.NotNull(early);
+
+        bool started = false;
+        p.Orvane.Initialize(_ => started = true);
+        d.RunUntil(() => started, 3, "start-up");
+        d.LoadedInterstitial(p, "unit/interstitial-7");
+        answered = false;
+        p.Orvane.OpenAdInspector(e => { early = e; answered = true; });
+        d.RunUntil(() => answered, 3, "inspector answer");
+        Assert.Null(early);
+        Assert.True(p.Overlay.InspectorShowing);
+        var texts = p.Drawn().Where(i => i.Shape == OverlayShape.Text).Select(i => i.Text!).ToList();
+        Assert.Contains("Ad inspector", texts);
+        Assert.Contains(texts, t => t.Contains("unit/interstitial-7") && t.Contains("Loaded"));
+        d.TapButton(p, "close");
+        Assert.False(p.Overlay.InspectorShowing);
+    }
+
+    [Fact]
+    public void AutoCloseActsAsAPatientPlayer()
+    {
+        var (d, p) = Net.Start("autoclose=1");
+        var ad = d.LoadedInterstitial(p);
+        ad.Show();
+        d.RunSeconds(0.5f);
+        Assert.True(p.Overlay.FullScreenShowing);
+        d.RunSeconds(0.6f);
+        Assert.False(p.Overlay.FullScreenShowing);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using HouseCrew.Desktop.Window;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Desktop.Tests;
+
+/// <summary>
+/// The window tests' child process: `dotnet HouseCrew.Desktop.Tests.dll SCENARIO DIR` runs one real
+/// window, saves what the test will check into DIR and exits 0.
+/// </summary>
+public static class WindowScenarios
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2) { Console.Error.WriteLine("usage: HouseCrew.Desktop.Tests.dll pixels|bars|replay DIR"); return 2; }
+        var dir = args[1];
+        Directory.CreateDirectory(dir);
+        switch (args[0])
+        {
+            case "pixels": Pixels(dir); return 0;
+            case "bars": Bars(dir); return 0;
+            case "replay": Replay(dir); return 0;
+            default: Console.Error.WriteLine($"no scenario '{args[0]}'"); return 2;
+        }
+    }
+
+    /// <summary>Runs the game in a window; the step sees every drawn frame until it returns false.</summary>
+    static Session Run(string[] args, Func<DesktopGame, int, bool> step)
+    {
+        var settings = new HostOptions().Parse(Fx.Args(args));
+        DesktopGame? game = null;
+        var session = new Session(settings, null, DesktopGame.MakeInput(() => game));
+        using (game = new DesktopGame(session, null))
+        {
+            int frame = 0;
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            game.FrameDrawn += g => { if (!step(g, frame++) || limit.Elapsed.TotalSeconds > 60) g.Exit(); };
+            game.Run();
+        }
+        session.Dispose();
+        return session;
+    }
+
+    static void Pixels(string dir)
+    {
+        int saved = 0;
+        var session = Run(new[] { "--scene", "pixels", "--size", "900x600" }, (g, n) =>
+        {
+            var rt = g.Session.Runtime;
+            if (n == 2) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, "first", px, w, h, rt); saved++; });
+            if (n == 4) rt.Materials.Get("fxroad").MainTextureOffset = new Vector2(0.5f, 0);
+            if (n == 6) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, "scrolled", px, w, h, rt); saved++; });
+            return saved < 2;
+        });
+        File.WriteAllLines(Path.Combine(dir, "errors.txt"), session.Runtime.Log.Errors);
+    }
+
+    static void Bars(string dir)
+    {
+        int saved = 0;
+        Run(new[] { "--scene", "pixels", "--size", "900x600" }, (g, n) =>
+        {
+            var rt = g.Session.Runtime;
+            if (n == 1) g.Resize(900, 900);
+            if (n == 4) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, "tall", px, w, h, rt); saved++; });
+            if (n == 6) g.Resize(1200, 600);
+            if (n == 9) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, "wide", px, w, h, rt); saved++; });
+            return saved < 2;
+        });
+    }
+
+    static void Replay(string dir)
+    {
+        var replay = Path.Combine(dir, "tap.txt");
+        File.WriteAllLines(replay, new[]
+        {
+            "0.30 down @btn1", "0.40 up @btn1", "0.60 down @ball", "0.70 move 1 0", "0.80 move 0 1", "0.90 up 0 1",
+            "1.00 down @uibtn", "1.10 up @uibtn", "1.20 back",
+        });
+        var session = Run(new[] { "--scene", "replay", "--size", "900x600", "--replay", replay, "--exit-after", "1.5",
+            "--dump-state", Path.Combine(dir, "window.json") }, (_, _) => true);
+        var rt = session.Runtime;
+        var press = rt.FindAny("btn1")!.GetComponent<PressCounter>()!;
+        var clicks = rt.FindAny("counter")!.GetComponent<ClickCounter>()!;
+        File.WriteAllText(Path.Combine(dir, "counts.txt"), $"{press.downs} {press.ups} {clicks.clicks} {clicks.backs}");
+    }
+}
