@@ -78,23 +78,23 @@ public sealed class AdNetworkSettings
         return s;
     }
 
-    /// <summary>The lines of the desktop's --help for --ads.</summary>
+    /// <summary>The desktop's --help for --ads: a summary line, then one line per item.</summary>
     public static readonly string[] HelpLines =
     {
-        "--ads LIST        simulated ad networks, comma-separated (repeatable); a key may start with",
-        "                  'orvane.' or 'brisk.' to set one network only:",
-        "    offline             the device has no internet connection",
-        "    consent=required    the region asks for consent: the consent form is shown (default notrequired)",
-        "    consenterror        the consent form cannot be loaded",
-        "    forgetconsent       forget the consent answer remembered from earlier runs",
-        "    latency=S           seconds each start-up and load takes (default 0.5)",
-        "    initfail=N          the first N start-ups fail",
-        "    nofill=F+F          loads of these formats fail: banner, bigbanner, interstitial, rewarded, appopen, all",
-        "    notready=F+F        these formats load but never become ready to show",
-        "    showthrows=F+F      showing these formats throws",
-        "    autoclose=S         a simulated player closes full-screen ads and accepts forms after S seconds",
-        "    reward=S            rewarded countdown in seconds (default 5)",
-        "    clock=threads|frames  worker threads, or latencies counted in frames (deterministic)",
+        "simulated ad networks: a comma-separated list (repeatable); a key may start with 'orvane.' or 'brisk.'",
+        "  offline               the device has no internet connection",
+        "  consent=required      the region asks for consent: the consent form is shown (default notrequired)",
+        "  consenterror          the consent form cannot be loaded",
+        "  forgetconsent         forget the consent answer remembered from earlier runs",
+        "  latency=S             seconds each start-up and load takes (default 0.5)",
+        "  initfail=N            the first N start-ups fail",
+        "  nofill=F+F            loads of these formats fail: banner, bigbanner, interstitial, rewarded, appopen, all",
+        "  notready=F+F          these formats load but never become ready to show",
+        "  showthrows=F+F        showing these formats throws",
+        "  autoclose=S           a simulated player closes full-screen ads and accepts forms after S seconds",
+        "  reward=S              rewarded countdown in seconds (default 5)",
+        "  clock=threads|frames  worker threads, or latencies counted in frames (deterministic)",
+        "  device=ID             this device's id (one in the test device list gets test ads)",
         "  e.g. --ads consent=required   --ads orvane.nofill=interstitial,brisk.initfail=2",
     };
 

@@ -367,3 +367,19 @@ public class ContentTests
         Assert.Contains(d.Log.Errors, e => e.Contains("nowhere"));
     }
 }
+
+public class SceneLoadFaultTests
+{
+    [Fact]
+    public void A_scene_file_that_cannot_be_built_leaves_the_current_scene_running()
+    {
+        var d = Fx.Driver("fixture");
+        d.Runtime.LoadScene("broken_unknown_key");
+        d.Frame();
+        Assert.Equal("fixture", d.SceneName);
+        Assert.NotNull(d.Runtime.Find("dragbox"));
+        Assert.Contains(d.Log.Errors, e => e.Contains("broken_unknown_key") && e.Contains("positon"));
+        d.Drag(new[] { new System.Numerics.Vector2(-4, 0), new System.Numerics.Vector2(-2, 0) });
+        Assert.Equal(1, d.Comp<DragFollow>("dragbox").Ups);
+    }
+}

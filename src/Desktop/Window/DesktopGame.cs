@@ -108,6 +108,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
+    /// <summary>One frame's work without showing it (the benchmarks' unit): a fixed 1/60 s frame, then the drawing.</summary>
+    internal void UpdateAndDraw()
+    {
+        FitScreen();
+        _session.Runtime.Frame(1f / 60f);
+        Renderer.Draw(BackBufferWidth, BackBufferHeight);
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         Renderer.Draw(BackBufferWidth, BackBufferHeight);

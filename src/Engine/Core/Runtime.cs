@@ -216,8 +216,9 @@ public sealed class Runtime
     public Scene LoadSceneNow(string name)
     {
         _pendingScene = null;
-        if (ActiveScene != null) Unload(ActiveScene);
+        // build first: a scene file that cannot be built leaves the current scene running
         var scene = Loader.Load(name, Content.Build.IndexOf(name));
+        if (ActiveScene != null) Unload(ActiveScene);
         ActiveScene = scene;
         scene.IsLoaded = true;
         ActivateScene(scene);

@@ -167,6 +167,7 @@ public class Level1Tests
         {
             "crain", "callingballs", "sjasjd", "sjasjd", "1",
             "crain", "callingballs", "sjasjd", "sjasjd", "2", "required stops",
+            "crain",   // the leaving crane brushes the bucket of the van waiting off screen
         }, said);
         Assert.Empty(d.Log.Errors);
     }

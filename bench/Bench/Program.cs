@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(HouseCrew.Bench.DesktopFrameBench).Assembly).Run(args);
