@@ -353,21 +353,23 @@ public sealed class Runtime
 
     // ---- pointer ----
 
+    bool _pointerWasHeld;
+
     void PointerEvents()
     {
         bool held = Input.PointerHeld;
+        bool wentDown = held && !_pointerWasHeld;
+        _pointerWasHeld = held;
         var screen = Input.PointerPosition;
-        if (held && _pointerTarget == null && _uiPressed == null && PointerWentDown())
+        if (wentDown)
         {
+            // a UI button takes the press before the world sees it
             _uiPressed = HitUiButton(screen);
-            if (_uiPressed == null)
+            var cam = MainCamera;
+            if (_uiPressed == null && cam != null && Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit))
             {
-                var cam = MainCamera;
-                if (cam != null && Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit))
-                {
-                    _pointerTarget = hit.GameObject;
-                    Pointer(_pointerTarget, 0);
-                }
+                _pointerTarget = hit.GameObject;
+                Pointer(_pointerTarget, 0);
             }
             return;
         }
@@ -376,8 +378,6 @@ public sealed class Runtime
             if (_pointerTarget != null) Pointer(_pointerTarget, 1);
             return;
         }
-        // let go: the next press is a new one, whatever this one hit (a UI button, or nothing)
-        _pointerWas = false;
         if (_pointerTarget != null)
         {
             var t = _pointerTarget;
@@ -393,17 +393,8 @@ public sealed class Runtime
         }
     }
 
-    bool _pointerWas;
-    bool PointerWentDown()
-    {
-        bool down = !_pointerWas;
-        _pointerWas = true;
-        return down;
-    }
-
     void Pointer(GameObject go, int what)
     {
-        if (what == 2) _pointerWas = false;
         if (go.IsDestroyed) return;
         var comps = go.Components;
         int n = comps.Count;
