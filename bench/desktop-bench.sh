@@ -33,5 +33,5 @@ printf '%-28s %10s %10s %8s\n' "" "HouseCrew" "bare" "ratio"
 printf '%-28s %8s ms %8s ms %8.2f\n' "start to first frame" "$of" "$bf" "$(awk -v a="$of" -v b="$bf" 'BEGIN{print a/b}')"
 printf '%-28s %8s ms %8s ms %8.2f\n' "scene art ready" "$oa" "$ba" "$(awk -v a="$oa" -v b="$ba" 'BEGIN{print a/b}')"
 if [ "${SKIP_BDN:-}" = "" ]; then
-  dotnet "$out/HouseCrew.Bench.dll" --filter '*DesktopFrameBench*' "$@"
+  dotnet "$out/Bench.dll" --artifacts "${TMPDIR:-/tmp}/housecrew-bdn" --filter '*DesktopFrameBench*' "$@"
 fi

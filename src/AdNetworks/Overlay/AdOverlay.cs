@@ -253,7 +253,7 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
 
     static void TestLabel(List<OverlayItem> d, RectF within, float dp, float size)
     {
-        float w = size * 4.2f, h = size * 1.5f;
+        float w = size * 5.2f, h = size * 1.5f;
         var r = Rect(within.X + (within.Width - w) / 2, within.Y + within.Height - h - 2 * dp, w, h);
         d.Add(OverlayItem.Box(r, new Color(1, 1, 1, 0.9f), h / 2, Ink, dp));
         d.Add(OverlayItem.Label(r, "Test Ad", size, Ink, TextAlign.Center, true));
@@ -285,12 +285,14 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         var pic = b.Size.FullWidth ? Fit(r, 320f / 50f) : r;
         float k = pic.Height / 50f;
         d.Add(OverlayItem.Picture(pic, c.Banner));
-        d.Add(OverlayItem.Label(Rect(pic.X + 58 * k, pic.Y, 170 * k, pic.Height), c.Title, 20 * k, Ink, TextAlign.Left, true));
-        var button = Rect(pic.X + pic.Width - 80 * k, pic.Y + 10 * k, 70 * k, 30 * k);
-        d.Add(OverlayItem.Box(button, Blue, 15 * k, Ink, 2 * k));
-        d.Add(OverlayItem.Label(button, "Play", 16 * k, White, TextAlign.Center, true));
+        // a test banner keeps its top strip for the label
+        var title = b.IsTestAd ? Rect(pic.X + 58 * k, pic.Y + 2 * k, 150 * k, 30 * k) : Rect(pic.X + 58 * k, pic.Y, 170 * k, pic.Height);
+        d.Add(OverlayItem.Label(title, c.Title, (b.IsTestAd ? 17 : 20) * k, Ink, TextAlign.Left, true));
+        var button = Rect(pic.X + pic.Width - 80 * k, pic.Y + 5 * k, 70 * k, 26 * k);
+        d.Add(OverlayItem.Box(button, Blue, 13 * k, Ink, 2 * k));
+        d.Add(OverlayItem.Label(button, "Play", 15 * k, White, TextAlign.Center, true));
         AdBadge(d, r, dp);
-        if (b.IsTestAd) TestLabel(d, pic, dp, 12 * k);
+        if (b.IsTestAd) TestLabel(d, pic, dp, 10 * k);
     }
 
     void DrawFullScreen(List<OverlayItem> d, FullScreenAdView v, ScreenInfo s, float dp)

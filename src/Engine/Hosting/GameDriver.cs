@@ -152,6 +152,17 @@ public sealed class GameDriver
 
     public void Drag(string from, Vector2 to, int frames = 20, bool release = true) => Drag(new[] { WorldOf(from), to }, frames, release);
 
+    /// <summary>A tap at a screen point (pixels, origin bottom-left), for what is drawn above the world.</summary>
+    public void TapScreen(Vector2 screen, int holdFrames = 3)
+    {
+        Input.MousePosition = screen;
+        Input.MouseHeld = true;
+        Frame();
+        RunFrames(holdFrames);
+        Input.MouseHeld = false;
+        Frame();
+    }
+
     // ---- fingers ----
 
     public void FingerDown(int id, Vector2 world) { Input.FingerDown(id, ScreenOf(world)); Frame(); }
