@@ -101,6 +101,8 @@ public class WholeGameTests
     {
         var d = ShellRun.Launch();
         d.RunUntilScene("mainmenu", 30);
+        // the app-open ad came up over the open-ad scene just before the menu
+        CloseAdIfShown(d);
         d.RunUntil(() => Live(d, "play"), 4, "play offered");
         TapAndWait(d, "play");
         ThroughLoadingTo(d, "scene1");
@@ -111,6 +113,9 @@ public class WholeGameTests
         PlayLevel3(d);
 
         Assert.Equal("scene4", GameManager.Instance.sceneNumber);
+        // the fourth level is not built yet: the loading screen takes the child home instead of freezing
+        ThroughLoadingTo(d, "mainmenu");
+        d.RunUntil(() => Live(d, "play"), 4, "play offered again");
         var gm = GameManager.Instance;
         // praise ran on from level to level: level 3's slab took the next set after level 2's placements
         Assert.InRange(gm.snd, 1, 9);
