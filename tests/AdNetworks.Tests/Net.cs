@@ -22,14 +22,6 @@ public static class Net
         return (d, p);
     }
 
-    public static void TapScreen(this GameDriver d, Vector2 at)
-    {
-        d.Input.MousePosition = at;
-        d.Input.MouseHeld = true;
-        d.RunFrames(2);
-        d.Input.MouseHeld = false;
-        d.RunFrames(2);
-    }
 
     public static void TapButton(this GameDriver d, AdPlatform p, string id)
     {

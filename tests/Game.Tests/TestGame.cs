@@ -27,5 +27,7 @@ public static class TestGame
         GameManager.ResetForTests();
         GameConstants.firstTimeCheck = false;
         SlideEffect.isSlideEffectDone = true;
+        AdCalls.ResetForTests();
+        HouseCrew.AdNetworks.AdPlatform.ResetProcess();
     }
 }

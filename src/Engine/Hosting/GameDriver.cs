@@ -160,7 +160,8 @@ public sealed class GameDriver
         Frame();
         RunFrames(holdFrames);
         Input.MouseHeld = false;
-        Frame();
+        // one more frame: what the release set off is often delivered at the next frame's start
+        RunFrames(2);
     }
 
     // ---- fingers ----

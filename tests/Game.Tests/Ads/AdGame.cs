@@ -47,15 +47,6 @@ public static class AdGame
 
     public static bool Error(this GameDriver d, string line) => d.Log.Errors.Contains(line);
 
-    /// <summary>Presses and releases at a screen point, as a finger on the ad would.</summary>
-    public static void TapScreen(this GameDriver d, Vector2 screen)
-    {
-        d.Input.MousePosition = screen;
-        d.Input.MouseHeld = true;
-        d.RunFrames(3);
-        d.Input.MouseHeld = false;
-        d.Frame();
-    }
 
     /// <summary>Taps a button of the form or full-screen ad on screen.</summary>
     public static void TapAdButton(this GameDriver d, string id)
