@@ -21,6 +21,7 @@ public sealed class Runtime
     readonly List<SpriteAnimation> _spriteAnims = new();
     readonly List<ParticleEmitter> _emitters = new();
     readonly List<UIButton> _uiButtons = new();
+    readonly List<Camera> _cameras = new();
     readonly List<GameObject> _destroyObjects = new();
     readonly List<Component> _destroyComponents = new();
     string? _pendingScene;
@@ -114,26 +115,21 @@ public sealed class Runtime
 
     public IEnumerable<GameObject> AllObjects() => Scenes().SelectMany(s => s.AllObjects());
 
-    public Camera? MainCamera
-    {
-        get
-        {
-            foreach (var s in Scenes())
-                foreach (var go in s.AllObjects())
-                    if (go.ActiveInHierarchy && go.GetComponent<Camera>() is { IsMain: true, Enabled: true } c) return c;
-            return null;
-        }
-    }
+    /// <summary>The enabled main camera on an active object (looked up each frame by hosts, so no walk of the scene).</summary>
+    public Camera? MainCamera => FindCamera(main: true);
 
-    public Camera? SpriteCamera
+    /// <summary>The sprite toolkit's camera, if the scene has one.</summary>
+    public Camera? SpriteCamera => FindCamera(main: false);
+
+    Camera? FindCamera(bool main)
     {
-        get
+        for (int i = 0; i < _cameras.Count; i++)
         {
-            foreach (var s in Scenes())
-                foreach (var go in s.AllObjects())
-                    if (go.ActiveInHierarchy && go.GetComponent<Camera>() is { IsSpriteCamera: true, Enabled: true } c) return c;
-            return null;
+            var c = _cameras[i];
+            if (c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            if (main ? c.IsMain : c.IsSpriteCamera) return c;
         }
+        return null;
     }
 
     public void Destroy(GameObject go)
@@ -169,6 +165,7 @@ public sealed class Runtime
             case SpriteAnimation sa: _spriteAnims.Add(sa); break;
             case ParticleEmitter p: _emitters.Add(p); break;
             case UIButton u: _uiButtons.Add(u); break;
+            case Camera cam: _cameras.Add(cam); break;
         }
     }
 
@@ -348,6 +345,7 @@ public sealed class Runtime
             _spriteAnims.RemoveAll(static s => s.IsDestroyed);
             _emitters.RemoveAll(static s => s.IsDestroyed);
             _uiButtons.RemoveAll(static s => s.IsDestroyed);
+            _cameras.RemoveAll(static s => s.IsDestroyed);
         }
     }
 
