@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using HouseCrew.Engine;
 using Microsoft.Xna.Framework.Audio;
 
@@ -34,6 +35,9 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     /// The device's audio, or null when there is none (no sound card, no OpenAL): the caller then
     /// runs silent. <paramref name="problem"/> says why.
     /// </summary>
+    /// <summary>When the device was opened: a sound card (or OpenAL Soft's wave file) runs from here.</summary>
+    public long OpenedAt { get; private init; }
+
     public static MonoGameAudio? TryOpen(out string? problem)
     {
         problem = null;
@@ -43,7 +47,7 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
             using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
             using var inst = probe.CreateInstance();
             inst.Volume = 0;
-            return new MonoGameAudio();
+            return new MonoGameAudio { OpenedAt = Stopwatch.GetTimestamp() };
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException
                                    or InstancePlayLimitException or InvalidOperationException or EntryPointNotFoundException)

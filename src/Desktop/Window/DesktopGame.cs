@@ -143,6 +143,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _firstFrameDrawn = true;
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _session.Runtime.Log.Info($"first frame shown {since.TotalMilliseconds:0} ms after the program started");
+            // lets a recording of the sound output (OpenAL Soft's wave file) be lined up with game time
+            if (_audio != null)
+                _session.Runtime.Log.Info($"audio device open {Stopwatch.GetElapsedTime(_audio.OpenedAt).TotalMilliseconds:0} ms at the first frame");
         }
         FrameDrawn?.Invoke(this);
         if (_exitAfterDraw || _session.Stopping) Exit();
