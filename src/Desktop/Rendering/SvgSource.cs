@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
+using System.Collections.Concurrent;
 using Svg.Skia;
+using Svg.Skia.TypefaceProviders;
 
 namespace HouseCrew.Desktop.Rendering;
 
@@ -29,6 +31,7 @@ internal sealed class SvgSource : IDisposable
             {
                 if (!File.Exists(Path)) { Error = "missing"; return false; }
                 _svg = new SKSvg();
+                _svg.Settings.TypefaceProviders = CachedTypefaces.Providers;
                 _picture = _svg.Load(Path);
                 if (_picture == null || _picture.CullRect.Width <= 0 || _picture.CullRect.Height <= 0)
                 {
@@ -51,30 +54,74 @@ internal sealed class SvgSource : IDisposable
         get { lock (_gate) return _picture == null ? new SKSize(100, 100) : _picture.CullRect.Size; }
     }
 
-    /// <summary>The art stretched over width x height pixels, premultiplied RGBA rows top to bottom.</summary>
+    /// <summary>
+    /// The art stretched over width x height pixels, premultiplied RGBA rows top to bottom. Big
+    /// rasters (backgrounds) are drawn in horizontal bands on several threads.
+    /// </summary>
     public byte[] Rasterize(int width, int height)
     {
         var pixels = new byte[width * height * 4];
         if (!Load()) return pixels;
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        SKPicture picture;
+        lock (_gate) picture = _picture!;
         var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
-            using var surface = SKSurface.Create(info, pin.AddrOfPinnedObject(), width * 4);
-            var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent);
-            lock (_gate)
+            var at = pin.AddrOfPinnedObject();
+            int bands = (long)width * height < 512 * 512 ? 1 : Math.Clamp(Math.Min(Environment.ProcessorCount, height / 96), 1, 8);
+            if (bands == 1) Band(picture, at, width, height, 0, height);
+            else
             {
-                var cull = _picture!.CullRect;
-                canvas.Scale(width / cull.Width, height / cull.Height);
-                canvas.Translate(-cull.Left, -cull.Top);
-                canvas.DrawPicture(_picture);
+                int step = (height + bands - 1) / bands;
+                Parallel.For(0, bands, b =>
+                {
+                    int y0 = b * step, y1 = Math.Min(height, y0 + step);
+                    if (y1 > y0) Band(picture, at, width, height, y0, y1);
+                });
             }
-            canvas.Flush();
         }
         finally { pin.Free(); }
         return pixels;
     }
+
+    // a picture plays back on any number of threads at once (it is immutable)
+    static void Band(SKPicture picture, IntPtr pixels, int width, int height, int y0, int y1)
+    {
+        var info = new SKImageInfo(width, y1 - y0, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info, pixels + y0 * width * 4, width * 4);
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        var cull = picture.CullRect;
+        canvas.Translate(0, -y0);
+        canvas.Scale(width / cull.Width, height / cull.Height);
+        canvas.Translate(-cull.Left, -cull.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+    }
+
+    /// <summary>
+    /// Parses and draws a small SVG with the common elements and text once, so the SVG and font code
+    /// is compiled and the fonts are found while the window opens (on a background thread).
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        const string svg = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 20 20'><defs><linearGradient id='a'><stop offset='0' stop-color='#fff'/>" +
+            "<stop offset='1' stop-color='#000'/></linearGradient><radialGradient id='b'><stop offset='0' stop-color='#fff'/></radialGradient></defs>" +
+            "<g opacity='0.5' transform='rotate(10)'><rect width='9' height='9' rx='1' fill='url(#a)' stroke='#000' stroke-width='1' stroke-linejoin='round'/>" +
+            "<circle cx='5' cy='5' r='2' fill='url(#b)'/><ellipse cx='5' cy='5' rx='2' ry='1'/><path d='M0 0 L5 5 Q6 6 7 5 C1 2 3 4 5 6 A2 2 0 0 1 8 8 Z' stroke-linecap='round'/>" +
+            "<polygon points='0,0 5,0 5,5'/><polyline points='0,0 5,5' fill='none' stroke='#f00'/><line x1='0' y1='0' x2='9' y2='9' stroke='#00f'/>" +
+            "<text x='1' y='18' font-family='sans-serif' font-size='8' font-weight='bold'>Ab</text></g></svg>";
+        try
+        {
+            using var s = new SKSvg();
+            s.Settings.TypefaceProviders = CachedTypefaces.Providers;
+            var picture = s.FromSvg(svg);
+            if (picture == null) return;
+            using var surface = SKSurface.Create(new SKImageInfo(20, 20, SKColorType.Rgba8888, SKAlphaType.Premul));
+            surface.Canvas.DrawPicture(picture);
+        }
+        catch (Exception) { }
+    });
 
     public void Dispose()
     {
@@ -85,6 +132,25 @@ internal sealed class SvgSource : IDisposable
             _picture = null;
         }
     }
+}
+
+/// <summary>
+/// Font look-ups for the SVG renderer, remembered: it asks for a typeface for every paint, and each
+/// fontconfig match costs milliseconds (most of an SVG's load time without this).
+/// </summary>
+internal sealed class CachedTypefaces : ITypefaceProvider
+{
+    static readonly ConcurrentDictionary<(string, SKFontStyleWeight, SKFontStyleWidth, SKFontStyleSlant), SKTypeface?> Cache = new();
+    static readonly ITypefaceProvider[] Inner = { new FontManagerTypefaceProvider(), new DefaultTypefaceProvider() };
+    public static readonly IList<ITypefaceProvider> Providers = new List<ITypefaceProvider> { new CachedTypefaces() };
+
+    public SKTypeface? FromFamilyName(string fontFamily, SKFontStyleWeight weight, SKFontStyleWidth width, SKFontStyleSlant slant) =>
+        Cache.GetOrAdd((fontFamily ?? "", weight, width, slant), static k =>
+        {
+            foreach (var p in Inner)
+                if (p.FromFamilyName(k.Item1, k.Item2, k.Item3, k.Item4) is { } tf) return tf;
+            return null;
+        });
 }
 
 /// <summary>Whether Skia can find any font, so SVG text shows; checked once.</summary>
