@@ -34,6 +34,8 @@ public sealed class BareGame : Game
     bool _first = true;
     public double ArtReadyMs { get; private set; }
     public event Action<BareGame>? FirstFrame;
+    /// <summary>After every frame shown (the whole-loop allocation check uses it).</summary>
+    public event Action<BareGame>? FrameShown;
 
     public BareGame(string scenePath, string artDir, int width = 1500, int height = 1000)
     {
@@ -113,6 +115,7 @@ public sealed class BareGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        FrameShown?.Invoke(this);
         if (!_first) return;
         _first = false;
         FirstFrame?.Invoke(this);

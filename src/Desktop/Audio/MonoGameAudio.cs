@@ -72,9 +72,6 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         return fx;
     }
 
-    /// <summary>Loads clips ahead of their first play (a scene's sounds).</summary>
-    public void Preload(string clip) => Clip(clip);
-
     public int Play(string clip, bool loop, float volume, string source)
     {
         var fx = Clip(clip);

@@ -74,13 +74,13 @@ internal sealed class ArtCache : IDisposable
     readonly ConcurrentQueue<Done> _done = new();
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     int _inFlight;
+    int _pagesAfterPrewarm;
 
     public Texture2D Placeholder { get; }
     public Texture2D White { get; }
     /// <summary>Set when the cache was emptied to make room; the renderer makes the scene's art again.</summary>
     public bool WasReset { get; set; }
     public int PageCount => _pages.Count;
-    public int RasterCount { get; private set; }
 
     public ArtCache(GraphicsDevice device, Log log, string artRoot)
     {
@@ -226,7 +226,8 @@ internal sealed class ArtCache : IDisposable
             if (d.Pixels.Length == 0) { d.Asset.Broken = true; Report(d.Asset.Path, d.Asset.Svg.Error ?? "broken"); continue; }
             Store(d.Asset, d.Scale, d.Width, d.Height, d.Pixels);
         }
-        if (_pages.Count > MaxPages) Reset();
+        // a scene whose own art needs more pages than the cap keeps them; only growth past that empties the cache
+        if (_pages.Count > Math.Max(MaxPages, _pagesAfterPrewarm + 1)) Reset();
     }
 
     /// <summary>Waits for rasterizations in flight (tests and screenshots want the final art).</summary>
@@ -258,7 +259,7 @@ internal sealed class ArtCache : IDisposable
             if (!seen.Add((a, (int)MathF.Round(MathF.Log(want) / MathF.Log(UsableAbove))))) continue;
             jobs.Add((a, want));
         }
-        if (jobs.Count == 0) return 0;
+        if (jobs.Count == 0) { _pagesAfterPrewarm = _pages.Count; return 0; }
         var results = new Done[jobs.Count];
         Parallel.For(0, jobs.Count, i =>
         {
@@ -277,6 +278,7 @@ internal sealed class ArtCache : IDisposable
             Store(d.Asset, d.Scale, d.Width, d.Height, d.Pixels);
             made++;
         }
+        _pagesAfterPrewarm = _pages.Count;
         return made;
     }
 
@@ -308,9 +310,7 @@ internal sealed class ArtCache : IDisposable
             page.Texture.SetData(0, r.Source, pixels, 0, pixels.Length);
             r.Texture = page.Texture;
         }
-        // a closer size replaces one that is no longer the best for anything nearby
         a.Rasters.Add(r);
-        RasterCount++;
         return r;
     }
 
@@ -326,20 +326,8 @@ internal sealed class ArtCache : IDisposable
         }
         foreach (var p in _pages) p.Texture.Dispose();
         _pages.Clear();
-        RasterCount = 0;
         WasReset = log;
         if (log) _log.Info("art cache emptied to make room");
-    }
-
-    /// <summary>Frees the textures of rasters that are far from the sizes wanted now (before a new scene's art is made).</summary>
-    public void DropOwnTexturesExcept(HashSet<ArtAsset> keep)
-    {
-        foreach (var a in _assets.Values)
-        {
-            if (keep.Contains(a)) continue;
-            for (int i = a.Rasters.Count - 1; i >= 0; i--)
-                if (a.Rasters[i].OwnTexture) { a.Rasters[i].Texture.Dispose(); a.Rasters.RemoveAt(i); RasterCount--; }
-        }
     }
 
     public void Dispose()

@@ -41,9 +41,6 @@ internal sealed class SceneRenderer : IDisposable
     float _w, _h, _vpX, _vpY, _vpW, _vpH, _ppuX, _ppuY, _camX, _camY;
 
     public ArtCache Art { get; }
-    public int LastBatchBreaks { get; private set; }
-    /// <summary>Art made for the last scene: rasters and milliseconds.</summary>
-    public (int rasters, double ms) LastPrewarm { get; private set; }
 
     public SceneRenderer(Runtime rt, GraphicsDevice device)
     {
@@ -76,7 +73,6 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var go in s.AllObjects())
                 Wants(go, wants);
         int made = Art.Prewarm(wants);
-        LastPrewarm = (made, sw.Elapsed.TotalMilliseconds);
         _rt.Log.Info($"art ready{(name != null ? " for " + name : "")}: {made} rasters in {sw.Elapsed.TotalMilliseconds:0} ms, {Art.PageCount} atlas pages");
     }
 
@@ -231,7 +227,6 @@ internal sealed class SceneRenderer : IDisposable
         if (Art.WasReset) { Art.WasReset = false; PrewarmScene(); }
         Measure(width, height);
         _device.Clear(XColor.Black);
-        LastBatchBreaks = 0;
         Begin();
         var cam = CameraFinder.Main(_rt);
         Fill(_vpX, _h - _vpY - _vpH, _vpW, _vpH, cam != null ? Opaque(cam.Background) : XColor.Black);
@@ -366,7 +361,6 @@ internal sealed class SceneRenderer : IDisposable
         Corner(3, pos, -hx, -hy, cos, sin, u0, v1, tint);
 
         _batch.End();
-        LastBatchBreaks++;
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;

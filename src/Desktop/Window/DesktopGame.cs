@@ -30,7 +30,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
     public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
 
-    /// <param name="input">Where the session's input comes from; the game fills it from the mouse and keys.</param>
+    /// <param name="audio">The device's audio, paused with the game while minimized; null when silent.</param>
     public DesktopGame(Session session, MonoGameAudio? audio)
     {
         _session = session;
@@ -124,11 +124,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        if (_exitAfterDraw && _session.Settings.ScreenshotPath is { } shot)
-        {
-            var path = shot;
-            _capture ??= (px, w, h) => Screenshot.Save(px, w, h, path, _session.Runtime.Log);
-        }
+        if (_exitAfterDraw && _capture == null && _session.Settings.ScreenshotPath != null) _capture = SaveScreenshot;
         if (_capture != null)
         {
             var pixels = new XColor[BackBufferWidth * BackBufferHeight];
@@ -150,6 +146,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         FrameDrawn?.Invoke(this);
         if (_exitAfterDraw || _session.Stopping) Exit();
     }
+
+    void SaveScreenshot(XColor[] pixels, int width, int height) =>
+        Screenshot.Save(pixels, width, height, _session.Settings.ScreenshotPath!, _session.Runtime.Log);
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
