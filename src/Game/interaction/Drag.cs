@@ -76,15 +76,6 @@ public abstract class DragScript : GameScript
 
     protected void ShowCursor() => Input.CursorVisible = true;
 
-    /// <summary>
-    /// Takes a drag script or collider off its object at once: no further pointer event, physics step or
-    /// look-up of this frame reaches it (the removal itself lands at the end of the frame).
-    /// </summary>
-    public static void RemoveNow(Script caller, Component c)
-    {
-        c.Enabled = false;
-        caller.Destroy(c);
-    }
 }
 
 /// <summary>The bare drag: follows the finger and stays where it is let go.</summary>

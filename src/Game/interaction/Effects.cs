@@ -156,17 +156,10 @@ public static class ArrowPointer
         var spr = arrow.GetComponent<SpriteRenderer>() ?? throw new MissingComponentException(arrowName, nameof(SpriteRenderer));
         spr.Color = new Color(1, 1, 1, 0);
         caller.Tween.Stop(arrow);
-        if (arrow.GetComponent<DownArrowEffect>() is { } down) RemoveNow(caller, down);
-        if (arrow.GetComponent<LeftArrowEffect>() is { } left) RemoveNow(caller, left);
+        if (arrow.GetComponent<DownArrowEffect>() is { } down) GameScript.RemoveNow(caller, down);
+        if (arrow.GetComponent<LeftArrowEffect>() is { } left) GameScript.RemoveNow(caller, left);
         arrow.Position = new Vector3(x, y, 0);
         arrow.AddComponent<TEffect>();
         if (show) spr.Color = new Color(1, 1, 1, 1);
-    }
-
-    // the old bounce must be gone before the new one is looked up in the same frame
-    static void RemoveNow(Script caller, Component effect)
-    {
-        caller.Destroy(effect);
-        effect.Enabled = false;
     }
 }

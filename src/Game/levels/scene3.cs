@@ -118,8 +118,8 @@ public sealed class colider3 : GameScript
         SetColor("Arrow", 1, 1, 1, 0);
         SetColor("Arrow2", 1, 1, 1, 0);
         // off at once, so a second physics step in this frame cannot finish the slab again
-        if (GetComponent<drag3>() is { } drag) DragScript.RemoveNow(this, drag);
-        if (GetComponent<BoxCollider>() is { } box) DragScript.RemoveNow(this, box);
+        if (GetComponent<drag3>() is { } drag) RemoveNow(this, drag);
+        if (GetComponent<BoxCollider>() is { } box) RemoveNow(this, box);
         Need<scene3>("scene3").step8();
     }
 }

@@ -57,6 +57,16 @@ public abstract class GameScript : Script
     protected Tween ScaleTo(string name, TweenArgs a) => ScaleTo(Obj(name), a);
     protected Tween RotateTo(string name, TweenArgs a) => RotateTo(Obj(name), a);
     protected void StopTweens(string name) => Tween.Stop(Obj(name));
+
+    /// <summary>
+    /// Takes a script or collider off its object at once: no further pointer event, physics step or
+    /// look-up of this frame reaches it (the removal itself lands at the end of the frame).
+    /// </summary>
+    public static void RemoveNow(Script caller, Component c)
+    {
+        c.Enabled = false;
+        caller.Destroy(c);
+    }
 }
 
 /// <summary>The praise rotation: the shared counter picks the next praise cue set, 2..9 then 1.</summary>
