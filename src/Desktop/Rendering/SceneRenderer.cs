@@ -142,7 +142,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (sprite.Length == 0) return;
         var path = _rt.Content.Sprites.FilePath(collection, sprite);
-        var art = ArtSize(collection, sprite, path);
+        var art = _rt.Content.Sprites.SizeOf(collection, sprite);
         var size = setSize != NVec2.Zero ? setSize : art;
         var asset = Art.Asset(path, art * SpriteLibrary.PixelsPerUnit);
         into.Add((asset, size.X * sx * _ppuX, size.Y * sy * _ppuY));
@@ -162,14 +162,10 @@ internal sealed class SceneRenderer : IDisposable
         slot.Sprite = sprite;
         if (sprite.Length == 0) { slot.Asset = null; return slot; }
         var path = _rt.Content.Sprites.FilePath(collection, sprite);
-        slot.ArtSize = ArtSize(collection, sprite, path);
+        slot.ArtSize = _rt.Content.Sprites.SizeOf(collection, sprite);
         slot.Asset = Art.Asset(path, slot.ArtSize * SpriteLibrary.PixelsPerUnit, tiled);
         return slot;
     }
-
-    /// <summary>The art's size in world units; a missing file is 1 x 1 (and reported once, by the art cache).</summary>
-    NVec2 ArtSize(string collection, string sprite, string path) =>
-        File.Exists(path) ? _rt.Content.Sprites.SizeOf(collection, sprite) : NVec2.One;
 
     (ArtAsset? asset, NVec2 size)[] ParticleArt(ParticlePreset preset)
     {
@@ -178,7 +174,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < art.Length; i++)
         {
             var path = _rt.Content.Sprites.FilePath("", preset.Sprites[i]);
-            var size = ArtSize("", preset.Sprites[i], path);
+            var size = _rt.Content.Sprites.SizeOf("", preset.Sprites[i]);
             art[i] = (Art.Asset(path, size * SpriteLibrary.PixelsPerUnit), size);
         }
         _particleArt[preset] = art;

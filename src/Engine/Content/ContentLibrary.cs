@@ -113,7 +113,7 @@ public sealed class SpriteLibrary
         return Path.Combine(_root, c, n + ".svg");
     }
 
-    /// <summary>Size in world units, from the SVG's viewBox (or width/height) at 100 px per unit; 1x1 when unknown.</summary>
+    /// <summary>Size in world units, from the SVG's viewBox (or width/height) at 100 px per unit; 1x1 when unknown or missing.</summary>
     public Vector2 SizeOf(string collection, string sprite)
     {
         if (string.IsNullOrEmpty(sprite)) return Vector2.One;
@@ -143,7 +143,7 @@ public sealed class SpriteLibrary
                             float.Parse(h.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)) / PixelsPerUnit;
                 }
             }
-            else _log?.Error($"missing art: {path}");
+            // a missing file is not reported here: the scene file names it, the renderer draws its placeholder
         }
         catch (Exception e) { _log?.Error($"unreadable art {path}: {e.Message}"); }
         col.Sizes[n] = s;
