@@ -209,13 +209,16 @@ public sealed class SceneLoader
         return s;
     }
 
-    void SetSprite(SpriteRenderer s, string name, YamlNode at, YamlReader y)
+    void SetSprite(SpriteRenderer s, string name, YamlNode at, YamlReader y) =>
+        (s.Collection, s.Sprite) = ArtRef(s.Collection, name, at, y);
+
+    /// <summary>A sprite reference in a collection ("name" or "collection/name"); missing art is logged with its line.</summary>
+    (string collection, string sprite) ArtRef(string collection, string name, YamlNode at, YamlReader y)
     {
-        var (c, n) = SpriteLibrary.Split(s.Collection, name);
-        s.Collection = c;
-        s.Sprite = n;
+        var (c, n) = SpriteLibrary.Split(collection, name);
         // a missing picture is drawn as a placeholder; the game goes on
         if (!_rt.Content.Sprites.Exists(c, n)) _rt.Log.Error($"{y.File}:{at.Start.Line}: no art '{c}/{n}.svg'");
+        return (c, n);
     }
 
     TiledSprite Tiled(YamlReader y, YamlNode v, Ctx ctx)
@@ -341,11 +344,7 @@ public sealed class SceneLoader
         var m = y.Keys(v, "image", "sprite", "collection", "color", "order", "size", "fill", "filled");
         var img = new UIImage { Collection = ctx.Collection };
         if (m.TryGetValue("collection", out var c)) img.Collection = y.Str(c, "collection");
-        if (m.TryGetValue("sprite", out var s))
-        {
-            (img.Collection, img.Sprite) = SpriteLibrary.Split(img.Collection, y.Str(s, "sprite"));
-            if (!_rt.Content.Sprites.Exists(img.Collection, img.Sprite)) _rt.Log.Error($"{y.File}:{s.Start.Line}: no art '{img.Collection}/{img.Sprite}.svg'");
-        }
+        if (m.TryGetValue("sprite", out var s)) (img.Collection, img.Sprite) = ArtRef(img.Collection, y.Str(s, "sprite"), s, y);
         if (m.TryGetValue("color", out var col)) img.Color = y.Color(col, "color");
         if (m.TryGetValue("order", out var o)) img.Order = y.Int(o, "order");
         if (m.TryGetValue("size", out var sz)) img.Size = y.Vec2(sz, "size");
