@@ -186,8 +186,6 @@ public sealed class SceneLoader
         return go;
     }
 
-    static string DisplayName(Ctx ctx) => ctx.Scene.Name;
-
     SpriteRenderer Sprite(YamlReader y, YamlNode v, Ctx ctx, SpriteRenderer s, params string[] extra)
     {
         s.Collection = ctx.Collection;

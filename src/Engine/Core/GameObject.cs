@@ -131,13 +131,6 @@ public sealed class GameObject
         foreach (var c in _children) c.MoveToScene(scene);
     }
 
-    /// <summary>Depth-first walk: this object, then each child subtree.</summary>
-    public void Walk(Action<GameObject> visit)
-    {
-        visit(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].Walk(visit);
-    }
-
     public GameObject? FindChild(string name)
     {
         foreach (var c in _children)

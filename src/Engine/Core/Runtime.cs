@@ -434,6 +434,4 @@ public sealed class Runtime
         return best;
     }
 
-    public IReadOnlyList<Script> LiveScripts => _scripts;
-    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
 }
