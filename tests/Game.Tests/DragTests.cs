@@ -76,7 +76,7 @@ public class DragTests
         d.Runtime.Tweens.ScaleTo(tool, new TweenArgs { X = 2, Time = 10 });
         d.RunFrames(5);
         d.DragObjectTo("tool", new Vector2(-1, 0.5f), release: false);
-        Assert.True(d.Runtime.Tweens.Find(tool, TweenKind.Scale)!.IsPaused);
+        Assert.True(d.Runtime.Tweens.Find(tool, TweenKind.Scale)!.Value.IsPaused);
         Assert.Equal((107, 0f, 1f), (d.Order("tool"), d.Alpha("Arrow2"), d.Alpha("Arrow")));
         Assert.NotNull(d.Obj("Arrow").GetComponent<DownArrowEffect>());
         Assert.Equal(1.625f, d.Obj("Arrow").Position.X, 3);
@@ -85,7 +85,7 @@ public class DragTests
 
         d.Up();
         Assert.Equal(new Vector3(3, 2, 0.4f), tool.Position);
-        Assert.False(d.Runtime.Tweens.Find(tool, TweenKind.Scale)!.IsPaused);
+        Assert.False(d.Runtime.Tweens.Find(tool, TweenKind.Scale)!.Value.IsPaused);
         Assert.Equal((8, 1f, 0f), (d.Order("tool"), d.Alpha("Arrow2"), d.Alpha("Arrow")));
     }
 
@@ -145,7 +145,7 @@ public class DragTests
         var home = d.Comp<FixturePlace>("item").pos;
         d.DragObjectTo("item", new Vector2(0, -3), release: false);
         Assert.Equal((0.3f, 200), (d.Alpha("itema"), d.Order("item")));
-        Assert.True(d.Runtime.Tweens.Find(item, TweenKind.Scale)!.IsPaused);
+        Assert.True(d.Runtime.Tweens.Find(item, TweenKind.Scale)!.Value.IsPaused);
         Assert.Equal(["click"], d.PlayedClips);
         // the arrow bounces over the marker's local position, 0.75 up
         Assert.Equal((2f, 1f), (d.Obj("Arrow").Position.X, d.Alpha("Arrow")));
@@ -153,7 +153,7 @@ public class DragTests
         d.Up();
         Assert.Equal(home, item.Position);
         Assert.Equal((0f, 60, 0f), (d.Alpha("itema"), d.Order("item"), d.Alpha("Arrow")));
-        Assert.False(d.Runtime.Tweens.Find(item, TweenKind.Scale)!.IsPaused);
+        Assert.False(d.Runtime.Tweens.Find(item, TweenKind.Scale)!.Value.IsPaused);
     }
 
     // the praise rotation runs on from the shared state and wraps after set 9

@@ -12,7 +12,7 @@ public sealed class FixtureLevel : LevelScript
     public void btn_task()
     {
         EnableButton("task", false);
-        PraiseRotation();
+        PraiseNext();
         Invoke(nameof(loadscene), 0.5f);
     }
 }
@@ -80,7 +80,7 @@ public class LevelFrameTests
         d.Tap("task");
         d.RunUntil(() => nextButton.Enabled, 2, "next button revealed");
         Assert.Equal(new Color(255, 255, 255, 255), next.GetComponent<SpriteRenderer>()!.Color);
-        var pulse = d.Runtime.Tweens.Find(next, TweenKind.Scale)!;
+        var pulse = d.Runtime.Tweens.Find(next, TweenKind.Scale)!.Value;
         Assert.Equal(LoopType.PingPong, pulse.LoopMode);
         Assert.Equal(new Vector3(1.09f, 1.05f, 1f), pulse.EndValue);
         d.RunSeconds(5);
@@ -213,7 +213,7 @@ public class EffectTests
         Assert.InRange(seen.Min(), -5.01f, -4.5f);
         Assert.InRange(seen.Max(), 14.5f, 15.01f);
         // 20 degrees at 45 per second: a leg of 0.444 s
-        Assert.Equal(20f / 45f, d.Runtime.Tweens.Find(rocker, TweenKind.Rotate)!.DurationSeconds, 3);
+        Assert.Equal(20f / 45f, d.Runtime.Tweens.Find(rocker, TweenKind.Rotate)!.Value.DurationSeconds, 3);
     }
 
     [Fact]

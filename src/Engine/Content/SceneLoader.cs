@@ -9,6 +9,17 @@ namespace HouseCrew.Engine;
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SceneFieldAttribute : Attribute { }
 
+/// <summary>
+/// Marks a string field that names a method the scene data binds (a button's message, say). The loader
+/// checks the name when the scene loads: the receiver is the object in <see cref="Receiver"/> (a field
+/// of the same script), or the script's own object when none is named.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class BoundMethodAttribute(string? receiver = null) : Attribute
+{
+    public string? Receiver { get; } = receiver;
+}
+
 /// <summary>Script types by class name, from the registered assemblies and any loaded assembly.</summary>
 public static class ScriptRegistry
 {
@@ -74,6 +85,11 @@ public sealed class SceneLoader
         public readonly List<(YamlReader y, YamlNode node, string name, Type want, Action<object?> set)> Refs = new();
         public readonly Dictionary<string, GameObject> ByName = new(StringComparer.Ordinal);
         public readonly Stack<string> Prefabs = new();
+        /// <summary>Method names the data binds, checked once every reference is resolved.</summary>
+        public readonly List<(YamlReader y, YamlNode node, Func<GameObject?> receiver, string method)> Bindings = new();
+
+        /// <summary>`$scene` in a name, a script type or a reference stands for the scene's own name (prefabs use it).</summary>
+        public string Subst(string s) => s == "$scene" ? Scene.Name : s;
     }
 
     public SceneLoader(Runtime rt) => _rt = rt;
@@ -86,8 +102,24 @@ public sealed class SceneLoader
         if (m.TryGetValue("collection", out var col)) ctx.Collection = y.Str(col, "collection");
         if (m.TryGetValue("objects", out var objs)) BuildList(y, objs, null, ctx);
         ResolveRefs(ctx);
+        CheckBindings(ctx);
         CheckCameras(y, root, ctx);
         return ctx.Scene;
+    }
+
+    /// <summary>A misspelt bound method is a load error with file and line, not a silent tap later.</summary>
+    static void CheckBindings(Ctx ctx)
+    {
+        foreach (var (y, node, receiver, method) in ctx.Bindings)
+        {
+            if (string.IsNullOrEmpty(method)) continue;
+            var go = receiver();
+            if (go == null) throw y.Error(node, $"'{method}' is bound but names no receiving object");
+            bool found = false;
+            foreach (var c in go.Components)
+                if (c is Script sc && MessageBus.Has(sc.GetType(), method)) { found = true; break; }
+            if (!found) throw y.Error(node, $"no script on '{go.Name}' has a method '{method}'");
+        }
     }
 
     void CheckCameras(YamlReader y, YamlNode root, Ctx ctx)
@@ -138,7 +170,7 @@ public sealed class SceneLoader
             if (key != "prefab") keys[key] = (y, v, k);
         }
         if (!keys.TryGetValue("name", out var nm)) throw y.Error(node, "object needs a name");
-        var go = new GameObject(_rt, nm.y.Str(nm.v, "name"), ctx.Scene);
+        var go = new GameObject(_rt, ctx.Subst(nm.y.Str(nm.v, "name")), ctx.Scene);
         if (parent == null) ctx.Scene.AddRoot(go);
         else parent.AddChildForLoad(go);
         ctx.ByName.TryAdd(go.Name, go);
@@ -161,7 +193,7 @@ public sealed class SceneLoader
                 case "sprite": go.AddComponent(Sprite(ky, v, ctx, new SpriteRenderer())); break;
                 case "tiled": go.AddComponent(Tiled(ky, v, ctx)); break;
                 case "camera": go.AddComponent(CameraOf(ky, v)); break;
-                case "animator": go.AddComponent(AnimatorOf(ky, v)); break;
+                case "animator": go.AddComponent(AnimatorOf(ky, v, go, ctx)); break;
                 case "spriteAnim": go.AddComponent(SpriteAnimOf(ky, v)); break;
                 case "sound": go.AddComponent(SoundOf(ky, v)); break;
                 case "particles": go.AddComponent(ParticlesOf(ky, v)); break;
@@ -175,7 +207,7 @@ public sealed class SceneLoader
             var seen = new HashSet<Type>();
             foreach (var s in sc.y.Seq(sc.v, "scripts").Children)
             {
-                var script = ScriptOf(sc.y, s, ctx);
+                var script = ScriptOf(sc.y, s, ctx, go);
                 if (!seen.Add(script.GetType()) && script.GetType().GetCustomAttribute<AllowSeveralAttribute>() == null)
                     throw sc.y.Error(s, $"object '{go.Name}' has script '{script.GetType().Name}' twice");
                 go.AddComponent(script);
@@ -259,18 +291,18 @@ public sealed class SceneLoader
         return c;
     }
 
-    Animator AnimatorOf(YamlReader y, YamlNode v)
+    Animator AnimatorOf(YamlReader y, YamlNode v, GameObject go, Ctx ctx)
     {
         var m = y.Keys(v, "animator", "clip", "states", "default", "enabled", "speed");
         var a = new Animator();
         if (m.TryGetValue("clip", out var clip))
         {
-            a.States["default"] = CheckClip(y, clip);
+            a.States["default"] = CheckClip(y, clip, go, ctx);
             a.DefaultState = "default";
         }
         if (m.TryGetValue("states", out var states))
             foreach (var (k, cv) in y.Map(states, "states").Children)
-                a.States[y.Str(k, "state")] = CheckClip(y, cv);
+                a.States[y.Str(k, "state")] = CheckClip(y, cv, go, ctx);
         if (m.TryGetValue("default", out var d))
         {
             a.DefaultState = y.Str(d, "default");
@@ -282,13 +314,16 @@ public sealed class SceneLoader
         return a;
     }
 
-    string CheckClip(YamlReader y, YamlNode v)
+    string CheckClip(YamlReader y, YamlNode v, GameObject go, Ctx ctx)
     {
         var name = y.Str(v, "clip");
         var path = Path.Combine(_rt.Content.Root, "anims", name + ".yaml");
         if (!File.Exists(path)) throw y.Error(v, $"no animation clip '{name}' (anims/{name}.yaml)");
-        try { AnimLibrary.Load(path, name); }
+        AnimClip clip;
+        try { clip = AnimLibrary.Load(path, name); }
         catch (ContentException e) { throw y.Error(v, $"animation clip '{name}' is broken: {e.Message}"); }
+        // the clip's events call methods on this object's scripts
+        foreach (var ev in clip.Events) ctx.Bindings.Add((y, v, () => go, ev.Method));
         return name;
     }
 
@@ -356,18 +391,22 @@ public sealed class SceneLoader
         var m = y.Keys(v, "uiButton", "interactable", "target", "onClick", "size");
         var b = new UIButton();
         if (m.TryGetValue("interactable", out var i)) b.Interactable = y.Bool(i, "interactable");
-        if (m.TryGetValue("onClick", out var oc)) b.OnClick = y.Str(oc, "onClick");
+        if (m.TryGetValue("onClick", out var oc))
+        {
+            b.OnClick = y.Str(oc, "onClick");
+            ctx.Bindings.Add((y, oc, () => b.Target, b.OnClick));
+        }
         if (m.TryGetValue("size", out var s)) b.Size = y.Vec2(s, "size");
         if (m.TryGetValue("target", out var t))
-            ctx.Refs.Add((y, t, y.Str(t, "target"), typeof(GameObject), o => b.Target = (GameObject?)o));
+            ctx.Refs.Add((y, t, ctx.Subst(y.Str(t, "target")), typeof(GameObject), o => b.Target = (GameObject?)o));
         return b;
     }
 
-    Script ScriptOf(YamlReader y, YamlNode node, Ctx ctx)
+    Script ScriptOf(YamlReader y, YamlNode node, Ctx ctx, GameObject owner)
     {
         var m = y.Map(node, "script");
         if (!m.Children.TryGetValue(new YamlScalarNode("type"), out var tn)) throw y.Error(node, "script needs a type");
-        var typeName = y.Str(tn, "type");
+        var typeName = ctx.Subst(y.Str(tn, "type"));
         var type = ScriptRegistry.Find(typeName, out var problem) ?? throw y.Error(tn, problem ?? $"unknown script '{typeName}'");
         Script script;
         try { script = (Script)Activator.CreateInstance(type)!; }
@@ -386,8 +425,18 @@ public sealed class SceneLoader
             }
             var value = Convert(y, v, mtype, ctx, $"{typeName}.{key}", Set);
             if (value is not Pending) Set(value);
+            if (member.GetCustomAttribute<BoundMethodAttribute>() is { } bound && value is string method)
+                ctx.Bindings.Add((y, v, () => Receiver(script, owner, bound.Receiver), method));
         }
         return script;
+    }
+
+    static GameObject? Receiver(Script script, GameObject owner, string? field)
+    {
+        if (field == null) return owner;
+        var m = FindMember(script.GetType(), field);
+        var value = m is FieldInfo f ? f.GetValue(script) : (m as PropertyInfo)?.GetValue(script);
+        return value as GameObject ?? (value as Component)?.GameObject;
     }
 
     sealed class Pending { public static readonly Pending Value = new(); }
@@ -423,7 +472,7 @@ public sealed class SceneLoader
         }
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t))
         {
-            ctx.Refs.Add((y, v, y.Str(v, what), t, set));
+            ctx.Refs.Add((y, v, ctx.Subst(y.Str(v, what)), t, set));
             return Pending.Value;
         }
         var elem = t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;

@@ -1,11 +1,10 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace HouseCrew.Engine;
 
 /// <summary>
 /// Calls methods by name on scripts, as scenes, buttons and tween callbacks name them. Each (type, name)
-/// is looked up once and compiled to a delegate, so later calls do not allocate.
+/// is looked up once and bound to a delegate, so later calls do not allocate.
 /// </summary>
 public sealed class MessageBus
 {
@@ -46,13 +45,25 @@ public sealed class MessageBus
             }
         }
         if (none == null && withInt == null) return null;
-        var self = Expression.Parameter(typeof(Script), "s");
-        var arg = Expression.Parameter(typeof(int), "a");
-        var typed = Expression.Convert(self, type);
         var b = new Binding();
-        if (none != null) b.NoArg = Expression.Lambda<Action<Script>>(Expression.Call(typed, none), self).Compile();
-        if (withInt != null) b.IntArg = Expression.Lambda<Action<Script, int>>(Expression.Call(typed, withInt, arg), self, arg).Compile();
+        var wrap = typeof(MessageBus).GetMethod(nameof(Wrap), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(type);
+        var wrapInt = typeof(MessageBus).GetMethod(nameof(WrapInt), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(type);
+        if (none != null) b.NoArg = (Action<Script>)wrap.Invoke(null, [none])!;
+        if (withInt != null) b.IntArg = (Action<Script, int>)wrapInt.Invoke(null, [withInt])!;
         return b;
+    }
+
+    // an open-instance delegate on the script's own type, called through the base type: no expression compiling
+    static Action<Script> Wrap<T>(MethodInfo m) where T : Script
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return s => call((T)s);
+    }
+
+    static Action<Script, int> WrapInt<T>(MethodInfo m) where T : Script
+    {
+        var call = m.CreateDelegate<Action<T, int>>();
+        return (s, a) => call((T)s, a);
     }
 
     /// <summary>Whether the script's type has a method of that name taking nothing or one int.</summary>

@@ -31,7 +31,8 @@ public abstract class Script : Component
     public Time Time => Runtime.Time;
     public Input Input => Runtime.Input;
     public IPlatform Platform => Runtime.Platform;
-    public Tweens Tween => Runtime.Tweens;
+    /// <summary>Tween requests; their completion callbacks come back to this script's object unless they name another.</summary>
+    public ScriptTweens Tween => new(this);
 
     /// <summary>Finds an active object by exact name, or null.</summary>
     public GameObject? Find(string name) => Runtime.Find(name);

@@ -35,8 +35,13 @@ public struct TweenArgs
     }
 }
 
+/// <summary>
+/// The pooled state of one tween. Callers never hold it: they get a <see cref="TweenHandle"/>, which
+/// goes stale when this slot is recycled for another tween.
+/// </summary>
 public sealed class Tween
 {
+    internal int Generation;
     internal GameObject Target = null!;
     internal TweenKind Kind;
     internal bool Local, RealTime, Paused, Started, Reverse, Dead;
@@ -50,13 +55,35 @@ public sealed class Tween
     internal Action<float>? Setter;
     internal Action? ValueDone;
 
-    public GameObject TargetObject => Target;
-    public TweenKind TweenKind => Kind;
-    public LoopType LoopMode => Loop;
-    public float DurationSeconds => Duration;
-    public bool IsPaused => Paused;
-    public bool IsStarted => Started;
-    public Vector3 EndValue => To;
+}
+
+/// <summary>
+/// A caller's hold on one tween. Tween slots are pooled, so a handle kept after its tween ended must
+/// not reach the tween that reuses the slot: every use checks the slot's generation.
+/// </summary>
+public readonly struct TweenHandle
+{
+    readonly Tween? _t;
+    readonly int _gen;
+
+    internal TweenHandle(Tween t) { _t = t; _gen = t.Generation; }
+
+    /// <summary>Whether the tween this handle was given for is still running (or waiting on its delay).</summary>
+    public bool IsAlive => _t != null && _t.Generation == _gen && !_t.Dead;
+
+    Tween? Live => IsAlive ? _t : null;
+
+    public GameObject? TargetObject => Live?.Target;
+    public TweenKind TweenKind => Live?.Kind ?? default;
+    public LoopType LoopMode => Live?.Loop ?? default;
+    public float DurationSeconds => Live?.Duration ?? 0;
+    public bool IsPaused => Live?.Paused ?? false;
+    public bool IsStarted => Live?.Started ?? false;
+    public Vector3 EndValue => Live?.To ?? default;
+
+    public void Stop() { if (Live is { } t) t.Dead = true; }
+    public void Pause() { if (Live is { } t) t.Paused = true; }
+    public void Resume() { if (Live is { } t) t.Paused = false; }
 }
 
 /// <summary>Runs every tween: move, scale, rotate and value. One tween per kind per object; a new one replaces the old.</summary>
@@ -70,21 +97,24 @@ public sealed class Tweens
     internal Tweens(Runtime rt) => _rt = rt;
 
     public int Count => _live.Count;
-    public IReadOnlyList<Tween> All => _live;
 
-    public Tween MoveTo(GameObject obj, TweenArgs a) => Add(obj, TweenKind.Move, a);
-    public Tween ScaleTo(GameObject obj, TweenArgs a) => Add(obj, TweenKind.Scale, a);
-    public Tween RotateTo(GameObject obj, TweenArgs a) => Add(obj, TweenKind.Rotate, a);
+    /// <summary>
+    /// Tween requests on an object. The completion callback goes to <see cref="TweenArgs.OnCompleteTarget"/>,
+    /// else to the tweened object; scripts go through <see cref="Script.Tween"/>, which sends it back to them.
+    /// </summary>
+    public TweenHandle MoveTo(GameObject obj, TweenArgs a) => new(Add(obj, TweenKind.Move, a));
+    public TweenHandle ScaleTo(GameObject obj, TweenArgs a) => new(Add(obj, TweenKind.Scale, a));
+    public TweenHandle RotateTo(GameObject obj, TweenArgs a) => new(Add(obj, TweenKind.Rotate, a));
 
     /// <summary>A value from one number to another on an owner object (ends with it), e.g. a UI fill.</summary>
-    public Tween ValueTo(GameObject owner, float from, float to, float time, Ease ease, Action<float> setter, Action? done = null)
+    public TweenHandle ValueTo(GameObject owner, float from, float to, float time, Ease ease, Action<float> setter, Action? done = null)
     {
         var a = new TweenArgs { Time = time, Ease = ease, Position = new Vector3(to, 0, 0) };
         var t = Add(owner, TweenKind.Value, a);
         t.From = new Vector3(from, 0, 0);
         t.Setter = setter;
         t.ValueDone = done;
-        return t;
+        return new TweenHandle(t);
     }
 
     Tween Add(GameObject obj, TweenKind kind, in TweenArgs a)
@@ -128,9 +158,9 @@ public sealed class Tweens
         return n;
     }
 
-    public Tween? Find(GameObject obj, TweenKind kind)
+    public TweenHandle? Find(GameObject obj, TweenKind kind)
     {
-        foreach (var t in _live) if (t.Target == obj && t.Kind == kind && !t.Dead) return t;
+        foreach (var t in _live) if (t.Target == obj && t.Kind == kind && !t.Dead) return new TweenHandle(t);
         return null;
     }
 
@@ -234,6 +264,8 @@ public sealed class Tweens
 
     void Recycle(Tween t)
     {
+        // every handle given out for this slot goes stale
+        t.Generation++;
         t.Target = null!;
         t.Setter = null;
         t.ValueDone = null;
@@ -245,4 +277,29 @@ public sealed class Tweens
     {
         foreach (var t in _live) if (t.Target.Scene == scene) t.Dead = true;
     }
+}
+
+/// <summary>
+/// A script's way to ask for tweens: the one entry point, so a completion callback always comes back
+/// to the script that asked unless the request names another target.
+/// </summary>
+public readonly struct ScriptTweens
+{
+    readonly Script _caller;
+    internal ScriptTweens(Script caller) => _caller = caller;
+
+    Tweens All => _caller.Runtime.Tweens;
+
+    TweenArgs Own(TweenArgs a) { a.OnCompleteTarget ??= _caller.GameObject; return a; }
+
+    public TweenHandle MoveTo(GameObject obj, TweenArgs a) => All.MoveTo(obj, Own(a));
+    public TweenHandle ScaleTo(GameObject obj, TweenArgs a) => All.ScaleTo(obj, Own(a));
+    public TweenHandle RotateTo(GameObject obj, TweenArgs a) => All.RotateTo(obj, Own(a));
+    public TweenHandle ValueTo(GameObject owner, float from, float to, float time, Ease ease, Action<float> setter, Action? done = null) =>
+        All.ValueTo(owner, from, to, time, ease, setter, done);
+
+    public void Stop(GameObject obj) => All.Stop(obj);
+    public void Pause(GameObject obj) => All.Pause(obj);
+    public void Resume(GameObject obj) => All.Resume(obj);
+    public TweenHandle? Find(GameObject obj, TweenKind kind) => All.Find(obj, kind);
 }

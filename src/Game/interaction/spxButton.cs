@@ -17,8 +17,8 @@ public sealed class spxButton : GameScript
     public int buttonDownSpriteId = -1, buttonUpSpriteId = -1, buttonPressedSpriteId = -1;
     public string buttonDownSound = "", buttonUpSound = "", buttonPressedSound = "";
     public GameObject? targetObject;
-    public string TouchDown = "";
-    public string TouchUp = "";
+    [BoundMethod(nameof(targetObject))] public string TouchDown = "";
+    [BoundMethod(nameof(targetObject))] public string TouchUp = "";
     public readonly Hook<spxButton> ButtonPressedEvent = new(), ButtonAutoFireEvent = new(), ButtonDownEvent = new(), ButtonUpEvent = new();
     public SpriteRenderer? sprite;
     public bool buttonDown;

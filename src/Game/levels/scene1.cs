@@ -1,4 +1,3 @@
-using System.Numerics;
 using HouseCrew.Engine;
 
 namespace HouseCrew.Game;
@@ -38,47 +37,39 @@ public sealed class scene1 : LevelScript
     public void step1()
     {
         StopSound("eng");
-        MoveTo("button", Linear(0.258f, -2.2f, 1, nameof(step2)));
+        Move("button", 0.258f, -2.2f, then: nameof(step2));
     }
 
     public void step2()
     {
         GM.count++;
-        if (GM.count == 1) OfferPanelButton();
-        if (GM.count == 2) OfferPanelButton();
+        if (GM.count is 1 or 2) PanelButton(true);
     }
 
-    void OfferPanelButton()
+    void PanelButton(bool on)
     {
         var btn = "btn" + GM.count;
-        EnableAnimator(btn, true);
-        EnableButton(btn, true);
-    }
-
-    void TakePanelButton()
-    {
-        var btn = "btn" + GM.count;
-        EnableAnimator(btn, false);
-        EnableButton(btn, false);
+        EnableAnimator(btn, on);
+        EnableButton(btn, on);
     }
 
     // ---- the crane ----
 
     public void btn_btn1()
     {
-        TakePanelButton();
+        PanelButton(false);
         PlaySound("eng");
-        MoveTo("button", Linear(0.258f, -4, 1));
-        MoveTo("crain1", Linear(-4.04f, CraneY, 1));
-        MoveTo("right", Linear(3.85f, -2.5f, 1));
+        Move("button", 0.258f, -4);
+        Move("crain1", -4.04f, CraneY);
+        Move("right", 3.85f, -2.5f);
     }
 
     public void right_down()
     {
         PlaySound("eng");
         // a speed, not a time: every press goes on at the same pace from where the crane stands
-        MoveTo("crain1", AtSpeed(3.778f, CraneY, 1.5f, nameof(laststep)));
-        SpinWheels("tire1", "tire2", -1080);
+        MoveAtSpeed("crain1", 3.778f, CraneY, 1.5f, then: nameof(laststep));
+        Spin(-1080, 45, "tire1", "tire2");
     }
 
     public void right_up()
@@ -86,9 +77,7 @@ public sealed class scene1 : LevelScript
         // a release that reaches us after the crane set off on its way out would strand it at the end
         if (DriveOver("right")) return;
         StopSound("eng");
-        StopTweens("crain1");
-        StopTweens("tire1");
-        StopTweens("tire2");
+        StopTweens("crain1", "tire1", "tire2");
     }
 
     /// <summary>The crane has met a stop mark: halt it and offer the ball under the arrow.</summary>
@@ -96,39 +85,30 @@ public sealed class scene1 : LevelScript
     {
         Log("callingballs");
         // the engine keeps running until `right` is let go
-        StopTweens("crain1");
-        StopTweens("tire1");
-        StopTweens("tire2");
-        EnableButton("right", false);
-        EnableAnimator("right", false);
-        EnableButton("ball", true);
-        var arrow = Obj("Arrow");
-        SetColor(arrow, 1, 1, 1, 1);
-        var at = Obj("ball").Position;
-        arrow.LocalPosition = new Vector3(at.X, at.Y, 0);
-        arrow.AddComponent<DownArrowEffect>();
-        EnableButton("ball", true);
+        StopTweens("crain1", "tire1", "tire2");
+        HoldButton("right", false);
+        // placed by its local position: the arrow's holder lowers it onto the ball
+        var at = PositionOf("ball");
+        ShowArrow();
+        Obj("Arrow").LocalPosition = new System.Numerics.Vector3(at.X, at.Y, 0);
+        Add<DownArrowEffect>("Arrow");
+        EnableButton("ball");
     }
 
     public void btn_ball()
     {
         PlaySound("blst");
-        PlaySound("greet1");
-        PlaySound("task1");
-        PlayParticles("pr1");
-        var arrow = Obj("Arrow");
-        if (arrow.GetComponent<DownArrowEffect>() is { } bounce) Destroy(bounce);
-        EnableButton("ball", false);
-        Tween.Stop(arrow);
-        SetColor(arrow, 1, 1, 1, 0);
-        EnableAnimator("ball", true);
-        Invoke(nameof(ballstop), 3);
+        PraiseWith(1);
+        DisableButton("ball");
+        StopArrow();
+        EnableAnimator("ball");
+        After(3, nameof(ballstop));
     }
 
     public void ballstop()
     {
         StopSound("blst");
-        EnableAnimator("ball", false);
+        DisableAnimator("ball");
         Log(GM.counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (GM.counter == 2)
         {
@@ -137,33 +117,26 @@ public sealed class scene1 : LevelScript
             PlayParticles("Fireball");
             PlayParticles("Dust");
             hus?.SetActive(false);
-            SetColor("house2", 1, 1, 1, 1);
-            SetColor("house3", 1, 1, 1, 1);
-            SetColor("house4", 1, 1, 1, 1);
+            Show("house2");
+            Show("house3");
+            Show("house4");
         }
-        Invoke(nameof(step3), 1);
+        After(1, nameof(step3));
     }
 
-    public void step3()
-    {
-        EnableButton("right", true);
-        EnableAnimator("right", true);
-    }
+    public void step3() => HoldButton("right", true);
 
     /// <summary>The crane has reached the far end: praise, put `right` away and drive the crane off.</summary>
     public void laststep()
     {
-        PlaySound("greet3");
-        PlaySound("task3");
-        PlayParticles("pr3");
+        PraiseWith(3);
         // off first, so letting go of `right` now cannot stop the crane's exit
-        EnableCollider("right", false);
+        DisableCollider("right");
         Log("required stops");
-        MoveTo("right", Linear(3.85f, -4.5f, 0.0011f));
-        EnableButton("right", false);
-        EnableAnimator("right", false);
-        MoveTo("crain1", AtSpeed(7.78f, CraneY, 3, nameof(step1)));
-        SpinWheels("tire1", "tire2", -1080);
+        Move("right", 3.85f, -4.5f, 0.0011f);
+        HoldButton("right", false);
+        MoveAtSpeed("crain1", 7.78f, CraneY, 3, then: nameof(step1));
+        Spin(-1080, 45, "tire1", "tire2");
     }
 
     // ---- the van ----
@@ -171,19 +144,18 @@ public sealed class scene1 : LevelScript
     public void btn_btn2()
     {
         PlaySound("eng");
-        TakePanelButton();
-        EnableButton("left", true);
-        EnableAnimator("left", true);
-        MoveTo("button", Linear(0.258f, -4, 1));
-        MoveTo("van", Linear(5.84f, VanY, 1));
-        MoveTo("left", Linear(3.85f, -2.5f, 1));
+        PanelButton(false);
+        HoldButton("left", true);
+        Move("button", 0.258f, -4);
+        Move("van", 5.84f, VanY);
+        Move("left", 3.85f, -2.5f);
     }
 
     public void left_down()
     {
         PlaySound("eng");
-        MoveTo("van", AtSpeed(-5.08f, VanY, 1.5f, nameof(left_stop)));
-        SpinWheels("tir1", "tir2", 1080);
+        MoveAtSpeed("van", -5.08f, VanY, 1.5f, then: nameof(left_stop));
+        Spin(1080, 45, "tir1", "tir2");
     }
 
     public void left_up()
@@ -191,42 +163,41 @@ public sealed class scene1 : LevelScript
         // likewise for the van's last stretch
         if (DriveOver("left")) return;
         StopSound("eng");
-        StopTweens("van");
-        StopTweens("tir1");
-        StopTweens("tir2");
+        StopTweens("van", "tir1", "tir2");
     }
 
     public void left_stop()
     {
         // off first, so letting go of `left` now cannot stop the van's last stretch
-        EnableCollider("left", false);
-        PlaySound("greet2");
-        PlaySound("task2");
-        PlayParticles("pr2");
-        MoveTo("left", Linear(3.85f, -4.5f, 0.11f));
-        EnableButton("left", false);
-        EnableAnimator("left", false);
-        MoveTo("van", AtSpeed(-6.84f, VanY, 2));
-        SpinWheels("tir1", "tir2", 1080);
-        Invoke(nameof(loadscene), 0.5f);
+        DisableCollider("left");
+        PraiseWith(2);
+        Move("left", 3.85f, -4.5f, 0.11f);
+        HoldButton("left", false);
+        MoveAtSpeed("van", -6.84f, VanY, 2);
+        Spin(1080, 45, "tir1", "tir2");
+        After(0.5f, nameof(loadscene));
     }
 
     // ---- helpers ----
 
+    /// <summary>A hold button is live with its glow, or off with it.</summary>
+    void HoldButton(string name, bool on)
+    {
+        EnableButton(name, on);
+        EnableAnimator(name, on);
+    }
+
     /// <summary>The last stretch has begun: its step switched the hold button's collider off.</summary>
     bool DriveOver(string holdButton) => !Need<BoxCollider>(holdButton).Enabled;
 
-    void SpinWheels(string a, string b, float toZ)
+    /// <summary>The arrow stops bouncing and goes out of sight.</summary>
+    void StopArrow()
     {
-        RotateTo(a, new TweenArgs { Z = toZ, Speed = 45, Ease = Ease.Linear, Loop = LoopType.Loop });
-        RotateTo(b, new TweenArgs { Z = toZ, Speed = 45, Ease = Ease.Linear, Loop = LoopType.Loop });
+        var arrow = Obj("Arrow");
+        if (arrow.GetComponent<DownArrowEffect>() is { } bounce) Destroy(bounce);
+        Tween.Stop(arrow);
+        HideArrow();
     }
-
-    static TweenArgs Linear(float x, float y, float time, string? done = null) =>
-        new() { X = x, Y = y, Time = time, Ease = Ease.Linear, OnComplete = done };
-
-    static TweenArgs AtSpeed(float x, float y, float speed, string? done = null) =>
-        new() { X = x, Y = y, Speed = speed, Ease = Ease.Linear, OnComplete = done };
 }
 
 // the scene files name these scripts by their lower-case class names
@@ -241,7 +212,7 @@ public sealed class colider : GameScript
         if (other.GameObject.Tag != "tag1") return;
         GM.counter++;
         other.Enabled = false;
-        Need<scene1>("scene1").callingball();
+        Level<scene1>().callingball();
     }
 }
 
@@ -254,7 +225,7 @@ public sealed class colider1 : GameScript
         Log("sjasjd");
         if (other.GameObject.Tag != "tag2") return;
         other.Enabled = false;
-        SetColor(other.GameObject, 1, 1, 1, 1);
+        Show(other.GameObject);
     }
 }
 

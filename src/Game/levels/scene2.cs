@@ -20,7 +20,7 @@ public sealed class scene2 : LevelScript
     protected override void ClosingActions()
     {
         StopSound("rol");
-        Need<SpriteAnimation>("roler").Stop();
+        StopAnim("roler");
     }
 
     // ---- the pipe ----
@@ -28,47 +28,47 @@ public sealed class scene2 : LevelScript
     public void step1()
     {
         GM.count++;
-        MoveTo("pipe", SlideTo(1.49f, 0.5f, nameof(step2)));
+        Move("pipe", 1.49f, 0.5f, then: nameof(step2));
     }
 
     public void step2()
     {
-        Show("Arrow1");
-        Obj("pipe").AddComponent<drag2>();
+        ShowArrow("Arrow1");
+        Add<drag2>("pipe");
     }
 
     // ---- the cement ----
 
-    public void step3() => MoveTo("cem", SlideTo(3.24f, 0.5f, nameof(step4)));
+    public void step3() => Move("cem", 3.24f, 0.5f, then: nameof(step4));
 
     public void step4()
     {
-        Show("Arrow1");
-        Obj("cem").AddComponent<drag2>();
+        ShowArrow("Arrow1");
+        Add<drag2>("cem");
     }
 
     // ---- the tool ----
 
     public void step5()
     {
-        MoveTo("tol", SlideTo(2.6f, 0.5f, nameof(step7)));
+        Move("tol", 2.6f, 0.5f, then: nameof(step7));
         Log("setp6");
     }
 
     public void step7()
     {
-        Show("Arrow1");
-        Obj("tol").AddComponent<drag2>();
+        ShowArrow("Arrow1");
+        Add<drag2>("tol");
         GM.p1 = true;
     }
 
-    public void step8() => Invoke(nameof(step9), 1);
+    public void step8() => After(1, nameof(step9));
 
     public void step9()
     {
-        Show("Arrow2");
+        ShowArrow("Arrow2");
         // a fresh script: the tool's home is now where it was first placed
-        Obj("tol").AddComponent<drag2>();
+        Add<drag2>("tol");
         GM.p2 = true;
     }
 
@@ -77,17 +77,17 @@ public sealed class scene2 : LevelScript
     public void step10()
     {
         Log("chek1");
-        Show("Arrow4");
-        EnableButton("pipe", true);
+        ShowArrow("Arrow4");
+        EnableButton("pipe");
     }
 
     public void btn_pipe()
     {
         PlayParticles("pipep");
         PlaySound("wats");
-        Hide("Arrow4");
-        EnableButton("pipe", false);
-        Invoke(nameof(step11), 3);
+        HideArrow("Arrow4");
+        DisableButton("pipe");
+        After(3, nameof(step11));
     }
 
     public void step11()
@@ -95,36 +95,30 @@ public sealed class scene2 : LevelScript
         Log("step11");
         StopSound("wats");
         StopParticles("pipep");
-        Invoke(nameof(step12), 0.5f);
+        After(0.5f, nameof(step12));
     }
 
     public void step12()
     {
         Log("chek1");
-        Show("Arrow3");
-        EnableButton("roler", true);
+        ShowArrow("Arrow3");
+        EnableButton("roler");
     }
 
     public void btn_roler()
     {
-        Hide("Arrow3");
+        HideArrow("Arrow3");
         PlaySound("rol");
-        EnableButton("roler", false);
-        Need<SpriteAnimation>("roler").Play();
-        Invoke(nameof(step13), 4);
+        DisableButton("roler");
+        PlayAnim("roler");
+        After(4, nameof(step13));
     }
 
     public void step13()
     {
         Log("step13");
-        Invoke(nameof(loadscene), 0.3f);
+        After(0.3f, nameof(loadscene));
     }
-
-    void Show(string name) => SetColor(name, 1, 1, 1, 1);
-    void Hide(string name) => SetColor(name, 1, 1, 1, 0);
-
-    static TweenArgs SlideTo(float x, float y, string done) =>
-        new() { X = x, Y = y, Time = 1, Ease = Ease.Linear, OnComplete = done };
 }
 
 /// <summary>
@@ -175,7 +169,7 @@ public sealed class drag2 : ToolDrag
     void CementPlaced()
     {
         SetOrder(GameObject, 7);
-        EnableAnimator("cem", true);
+        EnableAnimator("cem");
         Praised(2, "Arrow1");
     }
 
@@ -195,7 +189,7 @@ public sealed class drag2 : ToolDrag
     {
         SetOrder(GameObject, 8);
         SetOrder("s1", 9);
-        EnableAnimator("tol", true);
+        EnableAnimator("tol");
         GM.p2 = false;
         Praised(4, "Arrow2");
     }
@@ -203,9 +197,9 @@ public sealed class drag2 : ToolDrag
     void Praised(int set, string pickupArrow)
     {
         Log("bow;_drag");
-        PlayPraise(set);
-        Hide("Arrow");
-        Hide(pickupArrow);
+        PraiseWith(set);
+        HideArrow();
+        HideArrow(pickupArrow);
     }
 }
 
@@ -216,22 +210,22 @@ public sealed class cmnt : GameScript
 {
     public void stp()
     {
-        EnableAnimator("cem", false);
+        DisableAnimator("cem");
         PlayParticles("cemp");
-        Invoke(nameof(stp1), 4);
+        After(4, nameof(stp1));
     }
 
     public void stp1()
     {
         StopParticles("cemp");
         // the clip goes on from where it froze
-        EnableAnimator("cem", true);
+        EnableAnimator("cem");
     }
 
     public void stp2()
     {
-        EnableAnimator("cem", false);
-        Need<scene2>("scene2").step5();
+        DisableAnimator("cem");
+        Level<scene2>().step5();
     }
 }
 
@@ -240,12 +234,12 @@ public sealed class cmnt : GameScript
 public sealed class toli : GameScript
 #pragma warning restore CS8981
 {
-    public void stp1() => SetColor("s1", 1, 1, 1, 0);
+    public void stp1() => Hide("s1");
 
     public void stp2()
     {
         Log("cheld");
-        EnableAnimator("tol", false);
-        Need<scene2>("scene2").step10();
+        DisableAnimator("tol");
+        Level<scene2>().step10();
     }
 }

@@ -13,8 +13,7 @@ public sealed class scene3 : LevelScript
     protected override string NextScene => "scene4";
 
     // before the scene starts: the gravel bed is not there yet
-    protected override void Awake() =>
-        Tween.ScaleTo(Obj("layer1"), new TweenArgs { X = 0, Y = 0, Time = 0.001f, Ease = Ease.Linear });
+    protected override void Awake() => ScaleTo("layer1", 0, 0, 0.001f);
 
     protected override void SceneStart() => step1();
 
@@ -29,71 +28,63 @@ public sealed class scene3 : LevelScript
     public void step1()
     {
         PlaySound("eng");
-        Need<SpriteAnimation>("roler").Play();
+        PlayAnim("roler");
         PlaySound("rol");
-        MoveTo("truck", new TweenArgs { X = -3.06f, Y = -0.69f, Speed = 3, Ease = Ease.Linear, OnComplete = nameof(step2) });
-        SpinTires(-1080, 30);
+        MoveAtSpeed("truck", -3.06f, -0.69f, 3, then: nameof(step2));
+        Spin(-1080, 30, Tires);
     }
 
     public void step2()
     {
         StopSound("eng");
-        foreach (var t in Tires) StopTweens(t);
-        SetColor("Arrow1", 1, 1, 1, 1);
-        EnableButton("btn", true);
+        StopTweens(Tires);
+        ShowArrow("Arrow1");
+        EnableButton("btn");
     }
 
     public void btn_btn()
     {
-        SetColor("Arrow1", 1, 1, 1, 0);
-        EnableButton("btn", false);
-        RotateTo("btn", new TweenArgs { Z = 150, Time = 2, Ease = Ease.Linear, OnComplete = nameof(step3) });
+        HideArrow("Arrow1");
+        DisableButton("btn");
+        RotateTo("btn", 150, 2, then: nameof(step3));
     }
 
     public void step3()
     {
         PlayParticles("clayer");
-        Invoke(nameof(step4), 0.5f);
+        After(0.5f, nameof(step4));
     }
 
-    public void step4() =>
-        ScaleTo("layer1", new TweenArgs { X = 1, Y = 1, Time = 4, Ease = Ease.Linear, OnComplete = nameof(step5a) });
+    public void step4() => ScaleTo("layer1", 1, 1, 4, then: nameof(step5a));
 
     public void step5a()
     {
-        Need<SpriteAnimation>("roler").Stop();
+        StopAnim("roler");
         StopSound("rol");
         StopParticles("clayer");
-        Invoke(nameof(step5), 1);
+        After(1, nameof(step5));
     }
 
     public void step5()
     {
-        MoveTo("truck", new TweenArgs { X = -8.06f, Y = -0.69f, Speed = 3, Ease = Ease.Linear, OnComplete = nameof(step6) });
-        SpinTires(1080, 45);
+        MoveAtSpeed("truck", -8.06f, -0.69f, 3, then: nameof(step6));
+        Spin(1080, 45, Tires);
     }
 
     public void step6()
     {
         Log("step6");
-        foreach (var t in Tires) StopTweens(t);
-        MoveTo("tool", new TweenArgs { X = 3.86f, Y = 0.585f, Time = 1, Ease = Ease.EaseOutElastic, OnComplete = nameof(step7) });
+        StopTweens(Tires);
+        Move("tool", 3.86f, 0.585f, 1, Ease.EaseOutElastic, then: nameof(step7));
     }
 
     public void step7()
     {
-        SetColor("Arrow2", 1, 1, 1, 1);
-        Obj("tool").AddComponent<drag3>();
+        ShowArrow("Arrow2");
+        Add<drag3>("tool");
     }
 
-    public void step8() =>
-        MoveTo("tool", new TweenArgs { X = 6.86f, Y = 0.585f, Time = 1, Ease = Ease.EaseOutElastic, OnComplete = nameof(loadscene) });
-
-    void SpinTires(float toZ, float speed)
-    {
-        foreach (var t in Tires)
-            RotateTo(t, new TweenArgs { Z = toZ, Speed = speed, Ease = Ease.Linear, Loop = LoopType.Loop });
-    }
+    public void step8() => Move("tool", 6.86f, 0.585f, 1, Ease.EaseOutElastic, then: nameof(loadscene));
 }
 
 /// <summary>Level 3's drag: the float, rubbed over the gravel; the contact with the zone does the work.</summary>
@@ -114,12 +105,12 @@ public sealed class colider3 : GameScript
         Log("crain");
         if (other.GameObject.Tag != "tag1") return;
         if (!ContactFill.Step(this, "layer2", 0.003f)) return;
-        PraiseRotation();
-        SetColor("Arrow", 1, 1, 1, 0);
-        SetColor("Arrow2", 1, 1, 1, 0);
+        PraiseNext();
+        HideArrow();
+        HideArrow("Arrow2");
         // off at once, so a second physics step in this frame cannot finish the slab again
-        if (GetComponent<drag3>() is { } drag) RemoveNow(this, drag);
-        if (GetComponent<BoxCollider>() is { } box) RemoveNow(this, box);
-        Need<scene3>("scene3").step8();
+        if (GetComponent<drag3>() is { } drag) RemoveNow(drag);
+        if (GetComponent<BoxCollider>() is { } box) RemoveNow(box);
+        Level<scene3>().step8();
     }
 }

@@ -31,7 +31,7 @@ public sealed class mainmenu : GameScript
 
     protected override void Start()
     {
-        MoveTo("txt", new TweenArgs { X = -2.65f, Y = 0.68f, Ease = Ease.EaseOutElastic, OnComplete = nameof(step4) });
+        Tween.MoveTo(Obj("txt"), new TweenArgs { X = -2.65f, Y = 0.68f, Ease = Ease.EaseOutElastic, OnComplete = nameof(step4) });
         check = true;
     }
 
@@ -40,9 +40,9 @@ public sealed class mainmenu : GameScript
         EnableButton("rate", true);
         EnableButton("play", true);
         var pulse = new TweenArgs { X = 1.2f, Y = 1.2f, Time = 0.5f, Delay = 0.5f, Loop = LoopType.PingPong, OnComplete = "" };
-        ScaleTo("rate", pulse);
-        ScaleTo("play", pulse);
-        RotateTo("rate", new TweenArgs { Z = 1080, Speed = 5, Loop = LoopType.Loop });
+        Tween.ScaleTo(Obj("rate"), pulse);
+        Tween.ScaleTo(Obj("play"), pulse);
+        Tween.RotateTo(Obj("rate"), new TweenArgs { Z = 1080, Speed = 5, Loop = LoopType.Loop });
     }
 
     public void rate_us() => StorePage.Open(Runtime);
@@ -67,7 +67,7 @@ public sealed class mainmenu : GameScript
         if (check && Input.BackKeyUp && !(Policy?.ActiveSelf ?? false))
         {
             check = false;
-            MoveTo("dialoge", new TweenArgs { X = 0, Y = 0, Time = 1.5f, Delay = 0, Ease = Ease.EaseOutElastic, OnComplete = "" });
+            Move("dialoge", 0, 0, 1.5f, Ease.EaseOutElastic);
             MenuButtons(false);
         }
         Platform.Orientation = ScreenOrientation.LandscapeLeft;
@@ -76,7 +76,7 @@ public sealed class mainmenu : GameScript
     public void Noo()
     {
         check = true;
-        MoveTo("dialoge", new TweenArgs { X = 10.6f, Y = 0, Time = 1.5f, Delay = 0, Ease = Ease.EaseOutElastic, OnComplete = "" });
+        Move("dialoge", 10.6f, 0, 1.5f, Ease.EaseOutElastic);
         MenuButtons(true);
     }
 

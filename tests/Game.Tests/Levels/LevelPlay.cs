@@ -47,7 +47,7 @@ static class LevelPlay
         var next = d.Comp<spxButton>("next");
         d.RunUntil(() => next.Enabled, 2, "next button revealed");
         Assert.Equal(new Color(255, 255, 255, 255), d.Comp<SpriteRenderer>("next").Color);
-        Assert.Equal(LoopType.PingPong, d.Runtime.Tweens.Find(d.Obj("next"), TweenKind.Scale)!.LoopMode);
+        Assert.Equal(LoopType.PingPong, d.Runtime.Tweens.Find(d.Obj("next"), TweenKind.Scale)!.Value.LoopMode);
         var loads = new List<string>();
         d.Runtime.SceneLoaded += s => loads.Add(s.Name);
         d.Tap("next");

@@ -32,12 +32,12 @@ public class MainMenuTests
         Assert.True(RateOn(d));
         foreach (var name in new[] { "play", "rate" })
         {
-            var pulse = d.Runtime.Tweens.Find(d.Obj(name), TweenKind.Scale)!;
+            var pulse = d.Runtime.Tweens.Find(d.Obj(name), TweenKind.Scale)!.Value;
             Assert.Equal((LoopType.PingPong, 0.5f), (pulse.LoopMode, pulse.DurationSeconds));
         }
         d.RunSeconds(1);
         Assert.InRange(d.Obj("play").LocalScale.X, 1.15f, 1.2f);
-        var spin = d.Runtime.Tweens.Find(d.Obj("rate"), TweenKind.Rotate)!;
+        var spin = d.Runtime.Tweens.Find(d.Obj("rate"), TweenKind.Rotate)!.Value;
         Assert.Equal((LoopType.Loop, 216f), (spin.LoopMode, spin.DurationSeconds));
         Assert.Equal(ScreenOrientation.LandscapeLeft, d.Platform.Orientation);
     }

@@ -33,14 +33,14 @@ public abstract class LevelScript : GameScript
         var next = Obj("next");
         SetColor(next, 255, 255, 255, 255);
         // the pulse names no method: it swells for as long as the scene lives
-        ScaleTo(next, new TweenArgs { X = 1.09f, Y = 1.05f, Time = 1, Loop = LoopType.PingPong, OnComplete = "" });
-        ButtonOf("next").Enabled = true;
+        Pulse(next, 1.09f, 1.05f, 1);
+        EnableButton("next");
     }
 
     public void btn_next()
     {
         // a second tap finds the button off, so only one load starts
-        ButtonOf("next").Enabled = false;
+        DisableButton("next");
         GM.sceneNumber = NextScene;
         Runtime.LoadScene("LoadingScene");
     }

@@ -1,0 +1,84 @@
+using System.Numerics;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Game;
+
+/// <summary>
+/// The one-finger drag every draggable object shares: grabbed where the finger touches it, it follows
+/// the finger in the plane z = 0. Grab, each drag step and release end by calling their hook.
+/// </summary>
+public abstract class DragScript : GameScript
+{
+    /// <summary>Only its z is read, as the depth of the pointer's screen position; nothing sets it.</summary>
+    public Vector3 screenPoint;
+    /// <summary>Object position minus the pointer's world position at grab time.</summary>
+    public Vector3 offset;
+
+    public readonly Hook ActionDownEvent = new(), ActionMoveEvent = new(), ActionUpEvent = new();
+
+    // a script added while the finger is already down never saw the grab, so it must not snap the
+    // object onto the finger (offset 0) nor act on that finger's release
+    bool _grabbed;
+
+    protected override void OnPointerDown()
+    {
+        _grabbed = true;
+        Grab();
+    }
+
+    protected override void OnPointerDrag()
+    {
+        if (_grabbed) DragStep();
+    }
+
+    protected override void OnPointerUp()
+    {
+        if (!_grabbed) return;
+        _grabbed = false;
+        Release();
+    }
+
+    protected virtual void Grab()
+    {
+        GrabOffset();
+        ActionDownEvent.Invoke();
+    }
+
+    protected virtual void DragStep()
+    {
+        Follow();
+        ActionMoveEvent.Invoke();
+    }
+
+    protected virtual void Release()
+    {
+        ShowCursor();
+        ActionUpEvent.Invoke();
+    }
+
+    // ---- the protocol's steps ----
+
+    /// <summary>The pointer's world point on the main camera, at the depth of <see cref="screenPoint"/>.</summary>
+    protected Vector3 PointerWorld()
+    {
+        var cam = Runtime.MainCamera ?? throw new InvalidOperationException("no main camera to drag with");
+        var p = Input.PointerPosition;
+        return cam.ScreenToWorld(new Vector3(p.X, p.Y, screenPoint.Z));
+    }
+
+    protected void GrabOffset() => offset = Position - PointerWorld();
+
+    protected void Follow()
+    {
+        var w = PointerWorld();
+        Position = new Vector3(w.X + offset.X, w.Y + offset.Y, 0);
+    }
+
+    protected void ShowCursor() => Input.CursorVisible = true;
+
+}
+
+/// <summary>The bare drag: follows the finger and stays where it is let go.</summary>
+public sealed class Drag : DragScript
+{
+}

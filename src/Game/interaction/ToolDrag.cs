@@ -1,0 +1,126 @@
+using System.Numerics;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Game;
+
+/// <summary>A sorting order to set: on the dragged object itself (no name) or on a named object.</summary>
+public readonly record struct OrderOf(string? Object, int Order)
+{
+    public static OrderOf Own(int order) => new(null, order);
+}
+
+/// <summary>A drop zone on the object's world position; every bound is strict, an edge is outside.</summary>
+public readonly record struct DropRect(float Left, float Bottom, float Right, float Top)
+{
+    public bool Contains(Vector3 p) => p.X > Left && p.Y > Bottom && p.X < Right && p.Y < Top;
+}
+
+/// <summary>
+/// One named object of a tool drag script: how grab and release decorate it and, for a rectangle drop
+/// zone, the zone and what entering it sets off.
+/// </summary>
+public sealed class ToolRow(string obj)
+{
+    public string Object { get; } = obj;
+    /// <summary>Shared-state condition for this row (the tool's two phases in level 2).</summary>
+    public Func<bool>? When { get; init; }
+    /// <summary>Where `Arrow` is re-pointed on grab.</summary>
+    public required Func<Vector2> ArrowAt { get; init; }
+    public OrderOf[] Held { get; init; } = [];
+    public OrderOf[] Released { get; init; } = [];
+    /// <summary>Pick-up arrow hidden while held and shown again on release.</summary>
+    public string? PickupArrow { get; init; }
+    /// <summary>Whose tweens pause while held; the dragged object itself unless named.</summary>
+    public string? TweensOf { get; init; }
+    /// <summary>Held orders set after re-pointing `Arrow` instead of before the click.</summary>
+    public bool OrdersAfterArrow { get; init; }
+    /// <summary>Rectangle drop zone tested on each drag step; none for trigger drop zones.</summary>
+    public DropRect? Zone { get; init; }
+    /// <summary>What entering the zone sets off, after the script has been taken off.</summary>
+    public Action? Placed { get; init; }
+
+    public bool Applies(string name) => name == Object && (When == null || When());
+
+    public static Func<Vector2> At(float x, float y) => () => new Vector2(x, y);
+}
+
+/// <summary>
+/// A tool drag script: the objects in its table get their decorations (paused tweens, raised orders, the
+/// click, the hint arrows swapped); any other object carrying it only follows and goes home. Drop zones
+/// are either the rows' rectangles or trigger volumes handled by the level's trigger scripts.
+/// </summary>
+public abstract class ToolDrag : LevelDrag
+{
+    ToolRow[]? _rows;
+
+    /// <summary>The script's table, built once per script; rows are tested by exact name in order.</summary>
+    protected abstract ToolRow[] Table();
+
+    protected IReadOnlyList<ToolRow> Rows => _rows ??= Table();
+
+    ToolRow? Row()
+    {
+        foreach (var r in Rows) if (r.Applies(GameObject.Name)) return r;
+        return null;
+    }
+
+    protected override void Grab()
+    {
+        GrabOffset();
+        if (Row() is { } row)
+        {
+            Tween.Pause(row.TweensOf == null ? GameObject : Obj(row.TweensOf));
+            if (!row.OrdersAfterArrow) HeldLooks(row);
+            PlaySound("click");
+            var at = row.ArrowAt();
+            downArrow(at.X, at.Y);
+            if (row.OrdersAfterArrow) HeldLooks(row);
+        }
+        ActionDownEvent.Invoke();
+    }
+
+    void HeldLooks(ToolRow row)
+    {
+        SetOrders(row.Held);
+        if (row.PickupArrow != null) Hide(row.PickupArrow);
+    }
+
+    protected override void DragStep()
+    {
+        Follow();
+        // placed the moment it enters, with the finger still down
+        foreach (var r in Rows)
+        {
+            if (r.Zone is not { } zone || !r.Applies(GameObject.Name) || !zone.Contains(Position)) continue;
+            RemoveSelf();
+            r.Placed?.Invoke();
+            break;
+        }
+        ActionMoveEvent.Invoke();
+    }
+
+    protected override void Release()
+    {
+        ShowCursor();
+        GoHome();
+        if (Row() is { } row)
+        {
+            Tween.Resume(row.TweensOf == null ? GameObject : Obj(row.TweensOf));
+            SetOrders(row.Released);
+            GoHome();
+            if (row.PickupArrow != null) Show(row.PickupArrow);
+            Hide("Arrow");
+        }
+        ActionUpEvent.Invoke();
+    }
+
+    void SetOrders(OrderOf[] orders)
+    {
+        foreach (var o in orders)
+        {
+            if (o.Object == null) SetOrder(GameObject, o.Order);
+            else SetOrder(o.Object, o.Order);
+        }
+    }
+
+}
