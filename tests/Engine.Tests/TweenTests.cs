@@ -59,6 +59,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_handle_kept_after_its_tween_ended_cannot_touch_the_tween_that_reuses_its_slot()
+    {
+        var (d, first, _) = Setup();
+        var stale = d.Runtime.Tweens.MoveTo(first, new TweenArgs { X = 1, Time = 0.05f, Ease = Ease.Linear });
+        d.RunSeconds(0.2f);
+        Assert.False(stale.IsAlive);
+
+        var other = d.Runtime.CreateObject("other");
+        var fresh = d.Runtime.Tweens.MoveTo(other, new TweenArgs { X = 4, Time = 1, Ease = Ease.Linear });
+        stale.Pause();
+        stale.Stop();
+        Assert.Null(stale.TargetObject);
+        d.RunSeconds(0.5f);
+        Assert.True(fresh.IsAlive);
+        Assert.False(fresh.IsPaused);
+        Assert.InRange(other.Position.X, 1.8f, 2.2f);
+        fresh.Stop();
+        Assert.False(fresh.IsAlive);
+    }
+
+    [Fact]
     public void Move_reaches_target_keeps_axes_left_out_and_calls_back_once()
     {
         var (d, go, p) = Setup(new Vector3(1, 2, 3));

@@ -59,9 +59,28 @@ public sealed class Input
     public bool BackKeyUp => _backUp;
     public bool BackKeyHeld => _frame.BackHeld;
 
-    /// <summary>The pointer that drives object pointer events: the first touch, else the mouse.</summary>
+    /// <summary>The first pointer: the first touch, else the mouse.</summary>
     public bool PointerHeld => _frame.Touches.Count > 0 ? _frame.Touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : _frame.MouseHeld;
-    public Vector2 PointerPosition => _frame.Touches.Count > 0 ? _frame.Touches[0].Position : _frame.MousePosition;
+
+    /// <summary>
+    /// Where the pointer is: during an object's pointer event, the finger (or mouse) that event belongs
+    /// to, so each finger drags its own object; otherwise the first pointer.
+    /// </summary>
+    public Vector2 PointerPosition => _eventPointer ?? (_frame.Touches.Count > 0 ? _frame.Touches[0].Position : _frame.MousePosition);
+
+    Vector2? _eventPointer;
+    internal void BeginPointerEvent(Vector2 at) => _eventPointer = at;
+    internal void EndPointerEvent() => _eventPointer = null;
+
+    /// <summary>The pointers of this frame: every touch, or the mouse when no finger is down (id -1).</summary>
+    internal int PointerCount => _frame.Touches.Count > 0 ? _frame.Touches.Count : 1;
+
+    internal (int id, Vector2 at, bool held) PointerAt(int i)
+    {
+        if (_frame.Touches.Count == 0) return (-1, _frame.MousePosition, _frame.MouseHeld);
+        var t = _frame.Touches[i];
+        return (t.FingerId, t.Position, t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+    }
 
     internal void Poll(Runtime runtime)
     {

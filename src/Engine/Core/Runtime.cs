@@ -26,8 +26,6 @@ public sealed class Runtime
     readonly List<Component> _destroyComponents = new();
     string? _pendingScene;
     int _objectOrder;
-    GameObject? _pointerTarget;
-    UIButton? _uiPressed;
 
     public Time Time { get; } = new();
     public Input Input { get; } = new();
@@ -351,49 +349,88 @@ public sealed class Runtime
 
     // ---- pointer ----
 
-    bool _pointerWasHeld;
+    /// <summary>One finger (or the mouse) from its press to its release: what it pressed, where it was last.</summary>
+    struct PointerSlot
+    {
+        public bool Used, Seen;
+        public int Id;
+        public GameObject? Target;
+        public UIButton? Ui;
+        public System.Numerics.Vector2 At;
+    }
+
+    readonly PointerSlot[] _pointers = new PointerSlot[16];
 
     void PointerEvents()
     {
-        bool held = Input.PointerHeld;
-        bool wentDown = held && !_pointerWasHeld;
-        _pointerWasHeld = held;
-        var screen = Input.PointerPosition;
-        if (wentDown)
+        for (int i = 0; i < _pointers.Length; i++) _pointers[i].Seen = false;
+        int n = Input.PointerCount;
+        for (int p = 0; p < n; p++)
         {
-            // a UI button takes the press before the world sees it
-            _uiPressed = HitUiButton(screen);
-            var cam = MainCamera;
-            if (_uiPressed == null && cam != null && Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit))
+            var (id, at, held) = Input.PointerAt(p);
+            int slot = SlotOf(id);
+            if (slot < 0)
             {
-                _pointerTarget = hit.GameObject;
-                Pointer(_pointerTarget, 0);
+                if (held) Press(id, at);
+                continue;
             }
-            return;
+            ref var s = ref _pointers[slot];
+            s.Seen = true;
+            s.At = at;
+            if (held)
+            {
+                if (s.Target != null) Pointer(s.Target, 1, at);
+            }
+            else Release(slot);
         }
-        if (held)
-        {
-            if (_pointerTarget != null) Pointer(_pointerTarget, 1);
-            return;
-        }
-        if (_pointerTarget != null)
-        {
-            var t = _pointerTarget;
-            _pointerTarget = null;
-            Pointer(t, 2);
-        }
-        if (_uiPressed != null)
-        {
-            var b = _uiPressed;
-            _uiPressed = null;
-            if (b.IsActiveAndEnabled && b.Interactable && HitUiButton(screen) == b && b.Target != null && !b.Target.IsDestroyed)
-                Messages.Send(b.Target, b.OnClick);
-        }
+        // a pointer that vanished without an end (a finger list cut short) is let go where it was last
+        for (int i = 0; i < _pointers.Length; i++)
+            if (_pointers[i].Used && !_pointers[i].Seen) Release(i);
     }
 
-    void Pointer(GameObject go, int what)
+    int SlotOf(int id)
+    {
+        for (int i = 0; i < _pointers.Length; i++)
+            if (_pointers[i].Used && _pointers[i].Id == id) return i;
+        return -1;
+    }
+
+    void Press(int id, System.Numerics.Vector2 screen)
+    {
+        int slot = Array.FindIndex(_pointers, static s => !s.Used);
+        if (slot < 0) return;
+        ref var s = ref _pointers[slot];
+        s = new PointerSlot { Used = true, Seen = true, Id = id, At = screen };
+        // a UI button takes the press before the world sees it
+        s.Ui = HitUiButton(screen);
+        var cam = MainCamera;
+        if (s.Ui != null || cam == null || !Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit)) return;
+        // an object held by one finger is not taken by another
+        for (int i = 0; i < _pointers.Length; i++)
+            if (i != slot && _pointers[i].Used && _pointers[i].Target == hit.GameObject) return;
+        s.Target = hit.GameObject;
+        Pointer(s.Target, 0, screen);
+    }
+
+    void Release(int slot)
+    {
+        var s = _pointers[slot];
+        _pointers[slot] = default;
+        if (s.Target != null) Pointer(s.Target, 2, s.At);
+        if (s.Ui is { } b && b.IsActiveAndEnabled && b.Interactable && HitUiButton(s.At) == b && b.Target != null && !b.Target.IsDestroyed)
+            Messages.Send(b.Target, b.OnClick);
+    }
+
+    void Pointer(GameObject go, int what, System.Numerics.Vector2 at)
     {
         if (go.IsDestroyed) return;
+        Input.BeginPointerEvent(at);
+        try { PointerTo(go, what); }
+        finally { Input.EndPointerEvent(); }
+    }
+
+    void PointerTo(GameObject go, int what)
+    {
         var comps = go.Components;
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
