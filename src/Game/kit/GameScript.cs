@@ -65,6 +65,13 @@ public abstract class GameScript : Script
     protected void DisableButton(string name) => EnableButton(name, false);
     protected void EnableAnimator(string name, bool on = true) => Need<Animator>(name).Enabled = on;
     protected void DisableAnimator(string name) => EnableAnimator(name, false);
+    /// <summary>Switches a glow off and puts its art back as it was, so no pose stays frozen mid-swell.</summary>
+    protected void RestAnimator(string name)
+    {
+        var a = Need<Animator>(name);
+        a.Enabled = false;
+        a.Rebind();
+    }
     /// <summary>"play the animator state S on X".</summary>
     protected void PlayState(string name, string state) => Need<Animator>(name).Play(state);
     protected void EnableCollider(string name, bool on = true) => Need<BoxCollider>(name).Enabled = on;

@@ -49,7 +49,8 @@ public sealed class scene1 : LevelScript
     void PanelButton(bool on)
     {
         var btn = "btn" + GM.count;
-        EnableAnimator(btn, on);
+        if (on) EnableAnimator(btn);
+        else RestAnimator(btn);
         EnableButton(btn, on);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using HouseCrew.Engine;
 using Xunit;
 
@@ -44,9 +45,14 @@ public class Level1Tests
         Assert.False(Live(d, "btn2"));
         Assert.True(d.Comp<Animator>("btn1").Enabled);
 
+        // tapped mid-glow: the glow stops and the button's art is back at rest, not frozen swollen
+        d.RunSeconds(0.3f);
         TapOn(d, "btn1");
         Assert.False(Live(d, "btn1"));
         Assert.False(d.Comp<Animator>("btn1").Enabled);
+        var art = d.Obj("btn1").FindChild("art")!;
+        Assert.Equal((Vector3.One, 0f), (art.LocalScale, art.LocalEuler.Z));
+        Assert.Equal((Vector3.One, 0f), (d.Obj("btn1").LocalScale, d.Obj("btn1").LocalEuler.Z));
         d.RunSeconds(1.1f);
         Assert.Equal(-4.04f, d.Obj("crain1").Position.X, 2);
         Assert.Equal(-2.5f, d.Obj("right").Position.Y, 2);
