@@ -155,6 +155,5 @@ public sealed class AdPlatform
         public ScreenOrientation Orientation { get => inner.Orientation; set => inner.Orientation = value; }
         public string ApplicationIdentifier => inner.ApplicationIdentifier;
         public string UserDataPath => inner.UserDataPath;
-        public string Setting(string key, string fallback = "") => inner.Setting(key, fallback);
     }
 }

@@ -11,7 +11,7 @@ public static class HeadlessHost
         var rt = session.Runtime;
         do
         {
-            rt.Screen.Resize(1500, 1000, CameraFinder.Main(rt)?.Aspect ?? 1.5f);
+            rt.Screen.Resize(1500, 1000, rt.MainCamera?.Aspect ?? 1.5f);
             rt.Frame(FrameTime);
         }
         while (!session.AfterFrame());

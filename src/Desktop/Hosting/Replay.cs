@@ -120,14 +120,14 @@ internal static class Places
 
     public static Vector2 WorldToScreen(Runtime rt, Vector2 world)
     {
-        var cam = CameraFinder.Main(rt);
+        var cam = rt.MainCamera;
         if (cam != null) { var s = cam.WorldToScreen(new Vector3(world, 0)); return new Vector2(s.X, s.Y); }
         return ViewToScreen(rt, world);
     }
 
     public static Vector2 ScreenToWorld(Runtime rt, Vector2 screen)
     {
-        var cam = CameraFinder.Main(rt);
+        var cam = rt.MainCamera;
         if (cam != null) { var w = cam.ScreenToWorld(new Vector3(screen, 0)); return new Vector2(w.X, w.Y); }
         return rt.ScreenToView(screen);
     }
@@ -135,7 +135,7 @@ internal static class Places
     public static Vector2 ViewToScreen(Runtime rt, Vector2 view)
     {
         var vp = rt.Screen.Viewport;
-        var cam = CameraFinder.Main(rt);
+        var cam = rt.MainCamera;
         float size = cam?.OrthographicSize ?? 5f, aspect = cam?.Aspect ?? 1.5f;
         return new Vector2(vp.X + (view.X / (size * aspect) + 1) / 2 * vp.Width, vp.Y + (view.Y / size + 1) / 2 * vp.Height);
     }

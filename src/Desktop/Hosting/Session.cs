@@ -47,7 +47,7 @@ public sealed class Session : IDisposable
         };
         Runtime = new Runtime(new RuntimeOptions { ContentRoot = content, Platform = Platform, Audio = audio, Seed = settings.Seed });
         Platform.Log = Runtime.Log;
-        if (Platform.Settings.TryGetValue("appId", out var appId)) Platform.ApplicationIdentifier = appId;
+        Platform.ApplicationIdentifier = Runtime.Setting("appId", Platform.ApplicationIdentifier);
         Platform.QuitRequested += () => Stop(0, "the game asked to quit");
 
         if (settings.LogPath != null)

@@ -187,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
         _h = height;
         var vp = _rt.Screen.Viewport;
         _vpX = vp.X; _vpY = vp.Y; _vpW = vp.Width; _vpH = vp.Height;
-        var cam = CameraFinder.Main(_rt);
+        var cam = _rt.MainCamera;
         float size = cam?.OrthographicSize ?? 5f, aspect = cam?.Aspect ?? 1.5f;
         _ppuX = _vpW / (2 * size * aspect);
         _ppuY = _vpH / (2 * size);
@@ -224,7 +224,7 @@ internal sealed class SceneRenderer : IDisposable
         Measure(width, height);
         _device.Clear(XColor.Black);
         Begin();
-        var cam = CameraFinder.Main(_rt);
+        var cam = _rt.MainCamera;
         Fill(_vpX, _h - _vpY - _vpH, _vpW, _vpH, cam != null ? Opaque(cam.Background) : XColor.Black);
 
         _list.Build(_rt);

@@ -74,7 +74,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     void FitScreen()
     {
         var rt = _session.Runtime;
-        rt.Screen.Resize(BackBufferWidth, BackBufferHeight, CameraFinder.Main(rt)?.Aspect ?? 1.5f);
+        rt.Screen.Resize(BackBufferWidth, BackBufferHeight, rt.MainCamera?.Aspect ?? 1.5f);
     }
 
     /// <summary>Changes the window size (tests, and the --size option after start).</summary>

@@ -59,10 +59,7 @@ public sealed class Runtime
         options ??= new RuntimeOptions();
         Log = new Log(() => Time.GameTime);
         Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.FindRoot(), Log);
-        var platform = options.Platform ?? new RecordingPlatform();
-        if (platform is RecordingPlatform rp)
-            foreach (var (k, v) in Content.Build.Settings) rp.Settings.TryAdd(k, v);
-        Platform = platform;
+        Platform = options.Platform ?? new RecordingPlatform();
         Audio = options.Audio ?? new SilentAudio(Content.Audio.LengthOf);
         Random = options.Random ?? new SeededRandom(options.Seed);
         Tweens = new Tweens(this);
@@ -73,6 +70,9 @@ public sealed class Runtime
     }
 
     internal int NextObjectOrder() => _objectOrder++;
+
+    /// <summary>A setting of content/build.yaml (the store address and the like).</summary>
+    public string Setting(string key, string fallback = "") => Content.Build.Settings.TryGetValue(key, out var v) ? v : fallback;
 
     // ---- objects ----
 

@@ -12,12 +12,12 @@ public static class StorePage
     public const string DetailsPath = "/store/apps/details";
 
     /// <summary>The page's address, or null (with the reason) when the settings give no usable one.</summary>
-    public static string? Url(IPlatform platform, out string? problem)
+    public static string? Url(Runtime runtime, out string? problem)
     {
         problem = null;
-        var store = platform.Setting("storeUrl");
-        var id = platform.Setting("appId");
-        if (string.IsNullOrWhiteSpace(id)) id = platform.ApplicationIdentifier;
+        var store = runtime.Setting("storeUrl");
+        var id = runtime.Setting("appId");
+        if (string.IsNullOrWhiteSpace(id)) id = runtime.Platform.ApplicationIdentifier;
         if (!Uri.TryCreate(store, UriKind.Absolute, out var baseUri) || (baseUri.Scheme != Uri.UriSchemeHttps && baseUri.Scheme != Uri.UriSchemeHttp))
         {
             problem = $"store address '{store}' is not an http(s) address";
@@ -35,7 +35,7 @@ public static class StorePage
     /// <summary>Opens the page through the platform (never a shell); a bad setting is logged and opens nothing.</summary>
     public static void Open(Runtime runtime)
     {
-        var url = Url(runtime.Platform, out var problem);
+        var url = Url(runtime, out var problem);
         if (url == null) { runtime.Log.Error("store page not opened: " + problem); return; }
         runtime.Platform.OpenUrl(url);
     }

@@ -80,10 +80,10 @@ public class MainMenuTests
     [InlineData("", "com.housecrew.game", null)]
     public void The_store_address_is_built_from_the_settings_with_the_id_escaped(string store, string appId, string? expected)
     {
-        var p = new RecordingPlatform { ApplicationIdentifier = "org.platform.own" };
-        p.Settings["storeUrl"] = store;
-        p.Settings["appId"] = appId;
-        Assert.Equal(expected, StorePage.Url(p, out var problem));
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = TestGame.FixtureRoot, Platform = new RecordingPlatform { ApplicationIdentifier = "org.platform.own" } });
+        rt.Content.Build.Settings["storeUrl"] = store;
+        rt.Content.Build.Settings["appId"] = appId;
+        Assert.Equal(expected, StorePage.Url(rt, out var problem));
         Assert.Equal(expected == null, problem != null);
     }
 
