@@ -243,3 +243,22 @@ public sealed class colider2 : GameScript
     }
 }
 #pragma warning restore CS8981
+
+/// <summary>A rubble heap left by the burst: the van's bucket scoops it up as it passes over it.</summary>
+public sealed class RubbleHeap : GameScript
+{
+    /// <summary>Half the heap's width: the bucket within it takes the heap.</summary>
+    public float halfWidth = 1;
+    bool _scooped;
+
+    // watched, not touched: a trigger volume here would also meet the crane and its stop-mark script
+    protected override void Update()
+    {
+        if (_scooped || AlphaOf(GameObject.Name) <= 0 || Find("rotf") is not { } bucket) return;
+        if (MathF.Abs(bucket.Position.X - Position.X) > halfWidth) return;
+        _scooped = true;
+        GameObject.SetParent(bucket, keepWorld: true);
+        Tween.ScaleTo(GameObject, new TweenArgs { X = 0.3f, Y = 0.3f, Time = 0.35f, Ease = Ease.EaseOutSine });
+        Tween.MoveTo(GameObject, new TweenArgs { X = 0.05f, Y = 0.25f, Time = 0.35f, Ease = Ease.EaseOutSine, IsLocal = true });
+    }
+}

@@ -158,6 +158,9 @@ public class Level1Tests
         d.RunUntil(() => Live(d, "next"), 1, "next revealed");
         d.RunSeconds(0.5f);
         Assert.Equal(-6.84f, d.Obj("van").Position.X, 2);
+        // the plot is cleared: every heap rode off in the bucket, and the van is past the left edge
+        Assert.All(new[] { "house2", "house3", "house4" }, h => Assert.Same(d.Obj("rotf"), d.Obj(h).Parent));
+        Assert.True(d.Obj("van").TransformPoint(new Vector3(2.1f - 2.76f, 0, 0)).X <= -7.5f + 1e-3f);
         Assert.Equal(new Color(255, 255, 255, 255), d.Comp<SpriteRenderer>("next").Color);
         Assert.NotNull(d.Runtime.Tweens.Find(d.Obj("next"), TweenKind.Scale));
         Assert.False(d.Comp<AudioSource>("eng").IsPlaying);
