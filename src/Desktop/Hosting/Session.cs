@@ -35,9 +35,7 @@ public sealed class Session : IDisposable
         // read the replay before anything starts, so a bad line stops the run at once
         List<ReplayEvent>? replay = settings.ReplayPath != null ? ReadReplay(settings.ReplayPath) : null;
 
-        var content = settings.ContentRoot ?? ContentLibrary.FindRoot();
-        if (!File.Exists(Path.Combine(content, "build.yaml")))
-            throw new UsageException($"no content/build.yaml in '{content}'");
+        var content = ContentRootOf(settings);
         Platform = new DesktopPlatform
         {
             LaunchBrowser = !settings.Headless,
@@ -84,8 +82,17 @@ public sealed class Session : IDisposable
         catch (ReplayFormatException e) { throw new UsageException(e.Message); }
     }
 
+    /// <summary>The content folder --content names (a bad one is bad usage), else the one next to the program (none is a broken install).</summary>
+    internal static string ContentRootOf(HostSettings settings)
+    {
+        if (settings.ContentRoot is { } given)
+            return File.Exists(Path.Combine(given, "build.yaml")) ? given : throw new UsageException($"--content: no build.yaml in '{given}'");
+        try { return ContentLibrary.FindRoot(); }
+        catch (DirectoryNotFoundException e) { throw new StartupException(e.Message); }
+    }
+
     /// <summary>The game's scripts live in HouseCrew.Game; scenes name them by class name.</summary>
-    static void RegisterGameScripts()
+    internal static void RegisterGameScripts()
     {
         try
         {
@@ -106,6 +113,8 @@ public sealed class Session : IDisposable
             scene = build[0];
         }
         else if (!Runtime.SceneExists(scene)) throw new UsageException($"--scene: no scene '{scene}' (content/scenes/{scene}.yaml)");
+        // a broken install is seen at launch, all of it at once, not when a child reaches the broken level
+        foreach (var problem in ContentChecker.Check(Runtime.Content.Root)) Runtime.Log.Error($"content: {problem}");
         Runtime.LoadSceneNow(scene);
     }
 
