@@ -217,11 +217,14 @@ public sealed class InputRecorder : IInputSource, IDisposable
     bool _mouseWas, _backWas;
     Vector2 _mouseAt;
 
-    public InputRecorder(IInputSource inner, TextWriter output)
+    public const string Header = "# HouseCrew input recording: time (game seconds) event x y (world units) [finger]";
+
+    /// <param name="writeHeader">False when the header is in the file already (written when it was opened).</param>
+    public InputRecorder(IInputSource inner, TextWriter output, bool writeHeader = true)
     {
         _inner = inner;
         _out = output;
-        _out.WriteLine("# HouseCrew input recording: time (game seconds) event x y (world units) [finger]");
+        if (writeHeader) _out.WriteLine(Header);
     }
 
     public void Poll(InputFrame frame, Runtime rt)
@@ -256,5 +259,5 @@ public sealed class InputRecorder : IInputSource, IDisposable
         _out.WriteLine(line);
     }
 
-    public void Dispose() => _out.Flush();
+    public void Dispose() => _out.Dispose();
 }

@@ -48,12 +48,7 @@ public sealed class Session : IDisposable
         Platform.ApplicationIdentifier = Runtime.Setting("appId", Platform.ApplicationIdentifier);
         Platform.QuitRequested += () => Stop(0, "the game asked to quit");
 
-        if (settings.LogPath != null)
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(settings.LogPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _logFile = new StreamWriter(settings.LogPath, false) { AutoFlush = true };
-        }
+        if (settings.LogPath != null) _logFile = GuardedWriter.Open("log", settings.LogPath, "# HouseCrew log");
         foreach (var line in Runtime.Log.Lines) Echo(line);
         Runtime.Log.Written += Echo;
 
@@ -61,9 +56,8 @@ public sealed class Session : IDisposable
         if (replay != null) source = _replay = new ReplayInput(replay);
         if (settings.RecordPath != null)
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(settings.RecordPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            source = _recorder = new InputRecorder(source ?? new SyntheticInput(), new StreamWriter(settings.RecordPath, false) { AutoFlush = true });
+            var file = GuardedWriter.Open("record", settings.RecordPath, InputRecorder.Header);
+            source = _recorder = new InputRecorder(source ?? new SyntheticInput(), file, writeHeader: false);
         }
         Runtime.Input.Source = source ?? new SyntheticInput();
 
@@ -154,7 +148,12 @@ public sealed class Session : IDisposable
     void Echo(LogLine line)
     {
         var text = string.Create(CultureInfo.InvariantCulture, $"[{line.Time,7:0.00}] {line}");
-        if (EchoToConsole) (line.IsError ? Console.Error : Console.Out).WriteLine(text);
+        if (EchoToConsole)
+        {
+            // a console that cannot be written (a full disk behind it) must not take the game down
+            try { (line.IsError ? Console.Error : Console.Out).WriteLine(text); }
+            catch (IOException) { EchoToConsole = false; }
+        }
         _logFile?.WriteLine(text);
     }
 
