@@ -74,6 +74,10 @@ public sealed class Session : IDisposable
         if (!File.Exists(path)) throw new UsageException($"--replay: no file '{path}'");
         try { return ReplayParser.ParseFile(path); }
         catch (ReplayFormatException e) { throw new UsageException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--replay: cannot read '{path}': {e.Message}");
+        }
     }
 
     /// <summary>The content folder --content names (a bad one is bad usage), else the one next to the program (none is a broken install).</summary>
