@@ -303,10 +303,15 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
         {
             if (interstitial1 != null && interstitial1.CanShowAd())
             {
-                interstitial1.Show();
-                return;
+                // a show that throws is a failure like a missing ad: network B is tried next
+                try { interstitial1.Show(); return; }
+                catch (Exception e) { LogError(e.Message); }
             }
-            if (Brisk.IsInitialized) Brisk.Show(myIntPlacementId, this);
+            if (Brisk.IsInitialized)
+            {
+                try { Brisk.Show(myIntPlacementId, this); }
+                catch (Exception e) { LogError(e.Message); }
+            }
             else
             {
                 Log("No Interstital was Loaded");
@@ -315,7 +320,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
             RequestInterstitial1();
             Log("Orvane interstitial was not loaded.");
         }
-        catch (Exception e) { Log(e.Message); }
+        catch (Exception e) { LogError(e.Message); }
     }
 
     public void showBriskInterstitial()
@@ -463,7 +468,12 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
         if (appOpenAd != null && appOpenAd.CanShowAd())
         {
             Log("Showing app open ad.");
-            appOpenAd.Show();
+            try { appOpenAd.Show(); }
+            catch (Exception e)
+            {
+                LogError("App open ad failed to show: " + e.Message);
+                LoadAppOpenAd();
+            }
         }
         else
         {

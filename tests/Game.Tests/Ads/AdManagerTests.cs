@@ -172,7 +172,8 @@ public sealed class AdManagerTests : IDisposable
         { "orvane.nofill=interstitial", "Brisk", new[] { "Loading the interstitial ad1.", "Orvane interstitial was not loaded." } },
         { "orvane.notready=interstitial", "Brisk", new[] { "Loading the interstitial ad1.", "Orvane interstitial was not loaded." } },
         { "orvane.nofill=interstitial,brisk.initfail=1000", null, new[] { "No Interstital was Loaded", "Loading the interstitial ad1.", "Orvane interstitial was not loaded." } },
-        { "orvane.showthrows=interstitial", null, new[] { "Orvane could not present the interstitial ad (simulated fault)" } },
+        // a show that throws falls back to network B like a missing ad
+        { "orvane.showthrows=interstitial", "Brisk", new[] { "Orvane could not present the interstitial ad (simulated fault)", "Loading the interstitial ad1.", "Orvane interstitial was not loaded." } },
     };
 
     [Theory, MemberData(nameof(Interstitials))]
@@ -205,6 +206,31 @@ public sealed class AdManagerTests : IDisposable
         }
         d.Tap(System.Numerics.Vector2.Zero);
         Assert.Equal(1, menu.Downs);
+    }
+
+    [Theory]
+    [InlineData("orvane.showthrows=interstitial", "Orvane could not present the interstitial ad (simulated fault)")]
+    [InlineData("showthrows=interstitial", "Brisk could not show placement Interstitial_Android (simulated fault)")]
+    public void A_show_that_throws_is_logged_as_an_error_and_the_next_ad_still_loads(string ads, string error)
+    {
+        var d = AdGame.Start(ads);
+        ReachMenu(d);
+        int loads = d.Count("Loading the interstitial ad1.");
+        PlimAdHandler.showSuccessInterstitial();
+        d.Frame();
+        Assert.Contains(error, d.Log.Errors);
+        Assert.Equal(loads + 1, d.Count("Loading the interstitial ad1."));
+        Assert.DoesNotContain(d.Log.Errors, e => e.StartsWith("fault in"));
+    }
+
+    [Fact]
+    public void An_app_open_ad_whose_show_throws_is_an_error_and_is_loaded_again_not_a_script_fault()
+    {
+        var d = AdGame.Start("orvane.showthrows=appopen");
+        d.RunUntil(() => d.Time > 9.1f, 12, "app open moment");
+        Assert.Contains("App open ad failed to show: Orvane could not present the app open ad (simulated fault)", d.Log.Errors);
+        Assert.DoesNotContain(d.Log.Errors, e => e.StartsWith("fault in"));
+        InOrder(d, "Showing app open ad.", "Loading the app open ad.");
     }
 
     [Fact]
