@@ -161,9 +161,22 @@ public sealed class AdManagerTests : IDisposable
         var d = AdGame.Start("orvane.initfail=2", userData: userData);
         d.RunUntilLogged("Orvane initialization complete.", 10);
         d.RunSeconds(10);
-        Assert.Equal(2, d.Count("Orvane initialization failed."));
+        Assert.Equal(1, d.Count("Orvane initialization failed."));
+        Assert.Equal(1, d.Count("Orvane initialization failed again (2 failures)."));
         Assert.Equal(3, d.Count("Initializing Orvane."));
         Assert.Equal(3, d.Networks().Orvane.InitializeCalls);
+    }
+
+    [Fact]
+    public void A_network_that_never_starts_is_asked_less_and_less_often()
+    {
+        var d = AdGame.Start("orvane.initfail=1000");
+        d.RunSeconds(260);
+        var tries = d.Log.Lines.Where(l => l.Text == "Initializing Orvane.").Select(l => l.Time).ToList();
+        var waits = tries.Zip(tries.Skip(1), (a, b) => MathF.Round(b - a - 0.5f)).ToList();
+        Assert.Equal([5f, 10f, 20f, 40f, 60f, 60f, 60f], waits.Take(7));
+        Assert.Equal(1, d.Count("Orvane initialization failed."));
+        Assert.Contains($"Orvane initialization failed again ({tries.Count - 1} failures).", d.Log.Errors);
     }
 
     public static TheoryData<string, string?, string[]> Interstitials => new()
