@@ -91,7 +91,7 @@ public sealed class AdNetworkSettings
         "  nofill=F+F            loads of these formats fail: banner, bigbanner, interstitial, rewarded, appopen, all",
         "  notready=F+F          these formats load but never become ready to show",
         "  showthrows=F+F        showing these formats throws",
-        "  autoclose=S           a simulated player closes full-screen ads and accepts forms after S seconds",
+        "  autoclose=S           a simulated player closes full-screen ads and accepts forms after S seconds (S > 0)",
         "  reward=S              rewarded countdown in seconds (default 5)",
         "  clock=threads|frames  worker threads, or latencies counted in frames (deterministic)",
         "  device=ID             this device's id (one in the test device list gets test ads)",
@@ -114,7 +114,12 @@ public sealed class AdNetworkSettings
             switch (key)
             {
                 case "offline": Global(scoped, raw); Flag(value, raw); Offline = true; break;
-                case "autoclose": Global(scoped, raw); AutoClose = Seconds(value, raw); break;
+                case "autoclose":
+                    Global(scoped, raw);
+                    AutoClose = Seconds(value, raw);
+                    // 0 would be a player who never closes anything: a run waiting for good
+                    if (AutoClose <= 0) throw Bad(raw, "needs seconds above 0, e.g. 2");
+                    break;
                 case "reward": Global(scoped, raw); RewardSeconds = Seconds(value, raw); break;
                 case "consent":
                     OrvaneOnly(nets, raw);

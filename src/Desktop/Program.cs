@@ -25,6 +25,7 @@ public static class Program
 
         try
         {
+            if (settings.Check) return CheckCommand.Run(settings);
             if (settings.Headless)
             {
                 using var session = new Session(settings, null, null, extensions);
@@ -33,7 +34,7 @@ public static class Program
             return RunWindow(settings, extensions);
         }
         catch (UsageException e) { return Usage(e.Message); }
-        catch (ContentException e)
+        catch (Exception e) when (e is ContentException or StartupException)
         {
             Console.Error.WriteLine($"the game cannot start: {e.Message}");
             return 1;

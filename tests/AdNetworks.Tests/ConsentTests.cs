@@ -95,6 +95,22 @@ public class ConsentTests
     }
 
     [Fact]
+    public void Two_runs_sharing_a_user_data_folder_both_save_their_answers()
+    {
+        var dir = Net.NewUserData();
+        var (d1, p1) = Net.Start(userData: dir);
+        var (d2, p2) = Net.Start(userData: dir);
+        var runs = new[] { p1.Orvane.Consent, p2.Orvane.Consent }
+            .Select((c, i) => new Thread(() => { for (int n = 0; n < 300; n++) c.Answer((n + i) % 2 == 0); })).ToList();
+        runs.ForEach(t => t.Start());
+        runs.ForEach(t => t.Join());
+        Assert.DoesNotContain(d1.Log.Errors.Concat(d2.Log.Errors), e => e.Contains("could not be written"));
+        Assert.Equal([StoreIn(dir)], Directory.GetFiles(dir));
+        var (_, next) = Net.Start(userData: dir);
+        Assert.Equal(OrvaneConsentStatus.Obtained, next.Orvane.Consent.ConsentStatus);
+    }
+
+    [Fact]
     public void PrivacyOptionsChangeTheAnswer()
     {
         var (d, p) = Net.Start("consent=required");

@@ -49,6 +49,7 @@ public class SettingsTests
     [InlineData("offline=yes", "takes no value")]
     [InlineData("consent=maybe", "consent=required")]
     [InlineData("clock=sundial", "clock=threads")]
+    [InlineData("autoclose=0", "above 0")]
     public void RejectsBadOptionsNamingThem(string options, string why)
     {
         var e = Assert.Throws<FormatException>(() => AdNetworkSettings.Parse("latency=1," + options));

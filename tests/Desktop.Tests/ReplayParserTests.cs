@@ -42,6 +42,9 @@ public class ReplayParserTests
     [InlineData("1.0 down 1 2 3 4", "unexpected '4'")]
     [InlineData("1.0 back now", "takes nothing")]
     [InlineData("1.0 down px 3", "'px' needs two numbers")]
+    [InlineData("1.0 down NaN 0", "the coordinate 'NaN' is not a number")]
+    [InlineData("1.0 move 2 -Infinity 1", "the coordinate '-Infinity' is not a number")]
+    [InlineData("1.0 down px NaN 3", "the coordinate 'NaN' is not a number")]
     public void AnUnreadableLineNamesItsNumber(string bad, string why)
     {
         var e = Assert.Throws<ReplayFormatException>(() => ReplayParser.Parse(new[] { "1.0 down 0 0", "# fine so far", bad }, "level.txt"));
@@ -55,5 +58,32 @@ public class ReplayParserTests
     {
         var events = ReplayParser.Parse(new[] { "3.00 back", "2.00 down @btn1", "2.00 up @btn1", "1.5 move 0 0" });
         Assert.Equal(new[] { 4, 2, 3, 1 }, events.Select(e => e.Line));
+    }
+
+    [Fact]
+    public void A_huge_bad_token_is_quoted_short()
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayParser.Parse(["1.0 " + new string('x', 5_000_000)], "big.txt"));
+        Assert.Equal("big.txt line 1: unknown event 'xxxxxxxxxxxxxxxxxxxxxxxx...' (down, move, up or back)", e.Message);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "a long line", "line 2: the line is longer than 1000 characters" },
+        { "too big", "a replay may be at most 64 MB" },
+        { "/dev/zero", "line 1: the line is longer than 1000 characters (starts '????????????????????????...')" },
+        { "/dev/urandom", "line 1: " },
+    };
+
+    [Theory, MemberData(nameof(BadFiles))]
+    public void The_file_reader_keeps_to_its_bounds(string what, string says)
+    {
+        if (what.StartsWith("/dev/") && !File.Exists(what)) return;
+        var path = what.StartsWith("/dev/") ? what : Fx.Temp("r.txt");
+        if (what == "a long line") File.WriteAllText(path, "1.0 down 0 0\n" + new string('1', 100_000) + "\n");
+        if (what == "too big") using (var f = File.Create(path)) f.SetLength(ReplayParser.MaxFileBytes + 1);
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayParser.ParseFile(path));
+        Assert.Contains(says, e.Message);
+        Assert.True(e.Message.Length < 200, e.Message);
     }
 }

@@ -129,7 +129,8 @@ public class WindowTests
                 }
             Assert.True(magenta > 10 && white > 10, $"{name} art shows the checker ({magenta} magenta, {white} white)");
         }
-        var errors = File.ReadAllLines(Path.Combine(dir, "errors.txt"));
+        // the content check at start names the missing art once more, among all problems of the build list
+        var errors = File.ReadAllLines(Path.Combine(dir, "errors.txt")).Where(e => !e.StartsWith("content: ")).ToList();
         Assert.Single(errors, e => e.Contains("fx/missing.svg"));
         Assert.Single(errors, e => e.Contains("fx/broken.svg"));
     }

@@ -194,10 +194,19 @@ public sealed class OrvaneConsentInformation
         {
             Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
             var json = JsonSerializer.Serialize(new Stored { Status = ConsentStatus.ToString(), Consent = ConsentGiven });
-            // write then move, so a crash mid-write cannot leave half a file
-            var tmp = StorePath + ".tmp";
-            File.WriteAllText(tmp, json);
-            File.Move(tmp, StorePath, true);
+            // write then move, so a crash mid-write cannot leave half a file; the temp file is this
+            // save's own, as two runs may share one user-data folder, and the move replaces atomically
+            var tmp = $"{StorePath}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+            try
+            {
+                File.WriteAllText(tmp, json);
+                File.Move(tmp, StorePath, true);
+            }
+            catch
+            {
+                try { File.Delete(tmp); } catch (Exception) { }
+                throw;
+            }
         }
         catch (Exception e)
         {

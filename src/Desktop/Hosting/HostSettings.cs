@@ -22,12 +22,16 @@ public sealed class HostSettings
     public bool Fullscreen;
     public int Seed = 1234;
     public bool Help;
+    public bool Check;
     /// <summary>Values of options that extensions added (name without dashes → value, or "" for a flag).</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 }
 
 /// <summary>A bad command line: the message is shown and the program exits with code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>A broken install (no content folder): the message is shown and the program exits with code 1.</summary>
+public sealed class StartupException(string message) : Exception(message);
 
 /// <summary>
 /// The command line. Extensions (the ad networks) add their own options with <see cref="Add"/>
@@ -56,6 +60,7 @@ public sealed class HostOptions
         Add("size", "WxH", "window size in pixels (default 1200x800)", (s, v) => (s.Width, s.Height) = Size(v));
         Add("fullscreen", null, "start in full screen (F11 or Alt+Enter toggles)", (s, _) => s.Fullscreen = true);
         Add("seed", "N", "seed of the game's random numbers (default 1234)", (s, v) => s.Seed = Int(v, "seed"));
+        Add("check", null, "only check the content: every scene of content/build.yaml and all it names; prints each problem with file and line, exits 0 if there are none, else 1", (s, _) => s.Check = true);
         Add("help", null, "show this help", (s, _) => s.Help = true);
     }
 
@@ -113,7 +118,7 @@ public sealed class HostOptions
         foreach (var o in _options) b.Append("  ").Append(Left(o).PadRight(width + 2)).AppendLine(o.Help);
         b.AppendLine();
         b.AppendLine("Keys: Escape is the back key; F11 or Alt+Enter toggles full screen.");
-        b.AppendLine("A bad option or value exits with code 2.");
+        b.AppendLine("A bad option or value exits with code 2; content that cannot be used, with code 1.");
         return b.ToString();
     }
 

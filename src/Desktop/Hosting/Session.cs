@@ -35,9 +35,7 @@ public sealed class Session : IDisposable
         // read the replay before anything starts, so a bad line stops the run at once
         List<ReplayEvent>? replay = settings.ReplayPath != null ? ReadReplay(settings.ReplayPath) : null;
 
-        var content = settings.ContentRoot ?? ContentLibrary.FindRoot();
-        if (!File.Exists(Path.Combine(content, "build.yaml")))
-            throw new UsageException($"no content/build.yaml in '{content}'");
+        var content = ContentRootOf(settings);
         Platform = new DesktopPlatform
         {
             LaunchBrowser = !settings.Headless,
@@ -50,12 +48,7 @@ public sealed class Session : IDisposable
         Platform.ApplicationIdentifier = Runtime.Setting("appId", Platform.ApplicationIdentifier);
         Platform.QuitRequested += () => Stop(0, "the game asked to quit");
 
-        if (settings.LogPath != null)
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(settings.LogPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _logFile = new StreamWriter(settings.LogPath, false) { AutoFlush = true };
-        }
+        if (settings.LogPath != null) _logFile = GuardedWriter.Open("log", settings.LogPath, "# HouseCrew log");
         foreach (var line in Runtime.Log.Lines) Echo(line);
         Runtime.Log.Written += Echo;
 
@@ -63,9 +56,8 @@ public sealed class Session : IDisposable
         if (replay != null) source = _replay = new ReplayInput(replay);
         if (settings.RecordPath != null)
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(settings.RecordPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            source = _recorder = new InputRecorder(source ?? new SyntheticInput(), new StreamWriter(settings.RecordPath, false) { AutoFlush = true });
+            var file = GuardedWriter.Open("record", settings.RecordPath, InputRecorder.Header);
+            source = _recorder = new InputRecorder(source ?? new SyntheticInput(), file, writeHeader: false);
         }
         Runtime.Input.Source = source ?? new SyntheticInput();
 
@@ -82,10 +74,23 @@ public sealed class Session : IDisposable
         if (!File.Exists(path)) throw new UsageException($"--replay: no file '{path}'");
         try { return ReplayParser.ParseFile(path); }
         catch (ReplayFormatException e) { throw new UsageException(e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--replay: cannot read '{path}': {e.Message}");
+        }
+    }
+
+    /// <summary>The content folder --content names (a bad one is bad usage), else the one next to the program (none is a broken install).</summary>
+    internal static string ContentRootOf(HostSettings settings)
+    {
+        if (settings.ContentRoot is { } given)
+            return File.Exists(Path.Combine(given, "build.yaml")) ? given : throw new UsageException($"--content: no build.yaml in '{given}'");
+        try { return ContentLibrary.FindRoot(); }
+        catch (DirectoryNotFoundException e) { throw new StartupException(e.Message); }
     }
 
     /// <summary>The game's scripts live in HouseCrew.Game; scenes name them by class name.</summary>
-    static void RegisterGameScripts()
+    internal static void RegisterGameScripts()
     {
         try
         {
@@ -106,6 +111,8 @@ public sealed class Session : IDisposable
             scene = build[0];
         }
         else if (!Runtime.SceneExists(scene)) throw new UsageException($"--scene: no scene '{scene}' (content/scenes/{scene}.yaml)");
+        // a broken install is seen at launch, all of it at once, not when a child reaches the broken level
+        foreach (var problem in ContentChecker.Check(Runtime.Content.Root)) Runtime.Log.Error($"content: {problem}");
         Runtime.LoadSceneNow(scene);
     }
 
@@ -145,7 +152,12 @@ public sealed class Session : IDisposable
     void Echo(LogLine line)
     {
         var text = string.Create(CultureInfo.InvariantCulture, $"[{line.Time,7:0.00}] {line}");
-        if (EchoToConsole) (line.IsError ? Console.Error : Console.Out).WriteLine(text);
+        if (EchoToConsole)
+        {
+            // a console that cannot be written (a full disk behind it) must not take the game down
+            try { (line.IsError ? Console.Error : Console.Out).WriteLine(text); }
+            catch (IOException) { EchoToConsole = false; }
+        }
         _logFile?.WriteLine(text);
     }
 

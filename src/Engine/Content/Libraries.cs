@@ -226,6 +226,8 @@ public sealed class BuildList
 {
     public List<string> Scenes { get; } = new();
     public Dictionary<string, string> Settings { get; } = new();
+    /// <summary>The scene to go to when a scene change cannot be made (the menu), or none.</summary>
+    public string? Fallback { get; private set; }
 
     public int IndexOf(string scene) => Scenes.IndexOf(scene);
 
@@ -234,7 +236,7 @@ public sealed class BuildList
         var b = new BuildList();
         if (!File.Exists(path)) return b;
         var (root, y) = YamlReader.Open(path);
-        var m = y.Keys(root, "build", "scenes", "settings");
+        var m = y.Keys(root, "build", "scenes", "settings", "fallback");
         if (m.TryGetValue("scenes", out var scenes))
             foreach (var s in y.Seq(scenes, "scenes").Children)
             {
@@ -245,6 +247,11 @@ public sealed class BuildList
         if (m.TryGetValue("settings", out var settings))
             foreach (var (k, v) in y.Map(settings, "settings").Children)
                 b.Settings[y.Str(k, "setting")] = y.Str(v, "setting value");
+        if (m.TryGetValue("fallback", out var fb))
+        {
+            b.Fallback = y.Str(fb, "fallback");
+            if (!b.Scenes.Contains(b.Fallback)) throw y.Error(fb, $"fallback scene '{b.Fallback}' is not in the scene list");
+        }
         return b;
     }
 }

@@ -99,11 +99,20 @@ public sealed class SceneLoader
         var (root, y) = YamlReader.Open(_rt.Content.ScenePath(name));
         var m = y.Keys(root, "scene", "collection", "objects");
         var ctx = new Ctx { Scene = new Scene(name, buildIndex) };
-        if (m.TryGetValue("collection", out var col)) ctx.Collection = y.Str(col, "collection");
-        if (m.TryGetValue("objects", out var objs)) BuildList(y, objs, null, ctx);
-        ResolveRefs(ctx);
-        CheckBindings(ctx);
-        CheckCameras(y, root, ctx);
+        try
+        {
+            if (m.TryGetValue("collection", out var col)) ctx.Collection = y.Str(col, "collection");
+            if (m.TryGetValue("objects", out var objs)) BuildList(y, objs, null, ctx);
+            ResolveRefs(ctx);
+            CheckBindings(ctx);
+            CheckCameras(y, root, ctx);
+        }
+        catch
+        {
+            // half a scene must not stay registered with the runtime
+            _rt.Discard(ctx.Scene);
+            throw;
+        }
         return ctx.Scene;
     }
 
@@ -138,7 +147,7 @@ public sealed class SceneLoader
                 if (map.Children.Count != 1) throw y.Error(item, "an include stands alone");
                 var incName = y.Str(inc, "include");
                 if (ctx.Prefabs.Contains(incName)) throw y.Error(inc, $"include '{incName}' includes itself");
-                var (iroot, iy) = YamlReader.Open(_rt.Content.PrefabPath(incName));
+                var (iroot, iy) = YamlReader.Open(PrefabFile(y, inc, incName));
                 var im = iy.Keys(iroot, "include", "objects");
                 ctx.Prefabs.Push(incName);
                 if (im.TryGetValue("objects", out var io)) BuildList(iy, io, parent, ctx);
@@ -147,6 +156,12 @@ public sealed class SceneLoader
             }
             BuildObject(y, item, parent, ctx);
         }
+    }
+
+    string PrefabFile(YamlReader y, YamlNode at, string name)
+    {
+        var path = _rt.Content.PrefabPath(name);
+        return File.Exists(path) ? path : throw y.Error(at, $"no prefab '{name}' (prefabs/{name}.yaml)");
     }
 
     GameObject BuildObject(YamlReader y, YamlNode node, GameObject? parent, Ctx ctx)
@@ -158,7 +173,7 @@ public sealed class SceneLoader
         {
             var pname = y.Str(pf, "prefab");
             if (ctx.Prefabs.Contains(pname)) throw y.Error(pf, $"prefab '{pname}' contains itself");
-            var (proot, py) = YamlReader.Open(_rt.Content.PrefabPath(pname));
+            var (proot, py) = YamlReader.Open(PrefabFile(y, pf, pname));
             foreach (var (k, v) in py.Map(proot, "prefab").Children) keys[py.Str(k, "key")] = (py, v, k);
             ctx.Prefabs.Push(pname);
         }
@@ -351,7 +366,8 @@ public sealed class SceneLoader
             if (m.TryGetValue("playOnAwake", out var p)) a.PlayOnAwake = y.Bool(p, "playOnAwake");
             if (m.TryGetValue("enabled", out var e)) a.Enabled = y.Bool(e, "enabled");
         }
-        if (a.Clip.Length > 0 && !_rt.Content.Audio.Exists(a.Clip)) throw y.Error(v, $"no sound clip '{a.Clip}' (audio/{a.Clip}.wav)");
+        // like missing art, a missing sound is reported and plays as silence; the game goes on
+        if (a.Clip.Length > 0 && !_rt.Content.Audio.Exists(a.Clip)) _rt.Log.Error($"{y.File}:{v.Start.Line}: no sound clip '{a.Clip}' (audio/{a.Clip}.wav)");
         return a;
     }
 

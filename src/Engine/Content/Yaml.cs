@@ -28,7 +28,7 @@ public sealed class YamlReader(string file)
         {
             using var text = new StreamReader(path);
             var stream = new YamlStream();
-            stream.Load(text);
+            stream.Load(new DepthLimit(new Parser(text), display));
             if (stream.Documents.Count == 0) throw new ContentException(display, 1, "empty file");
             return (stream.Documents[0].RootNode, r);
         }
@@ -37,6 +37,35 @@ public sealed class YamlReader(string file)
             var msg = e.InnerException?.Message ?? e.Message;
             // duplicate keys come through here too
             throw new ContentException(display, (int)e.Start.Line, msg.Replace("\n", " "));
+        }
+    }
+
+    /// <summary>
+    /// How deep lists and mappings may nest. Content needs a few dozen levels; the YAML library builds
+    /// nodes recursively, so a file nested tens of thousands deep would overflow the stack.
+    /// </summary>
+    public const int MaxDepth = 200;
+
+    sealed class DepthLimit(IParser inner, string file) : IParser
+    {
+        int _depth;
+
+        public YamlDotNet.Core.Events.ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext()) return false;
+            switch (inner.Current)
+            {
+                case YamlDotNet.Core.Events.SequenceStart or YamlDotNet.Core.Events.MappingStart:
+                    if (++_depth > MaxDepth)
+                        throw new ContentException(file, (int)inner.Current.Start.Line, $"lists and mappings are nested deeper than {MaxDepth} levels");
+                    break;
+                case YamlDotNet.Core.Events.SequenceEnd or YamlDotNet.Core.Events.MappingEnd:
+                    _depth--;
+                    break;
+            }
+            return true;
         }
     }
 

@@ -67,6 +67,7 @@ public sealed class Runtime
         Messages = new MessageBus(this);
         Physics = new PhysicsWorld(this);
         Loader = new SceneLoader(this);
+        FallbackScene = Content.Build.Fallback;
     }
 
     internal int NextObjectOrder() => _objectOrder++;
@@ -191,17 +192,41 @@ public sealed class Runtime
 
     public bool SceneExists(string name) => File.Exists(Content.ScenePath(name));
 
-    /// <summary>Loads a scene by name at the end of this frame. An unknown name is logged and ignored.</summary>
+    /// <summary>
+    /// Where a scene change that cannot be made goes instead (content/build.yaml `fallback`), so a child
+    /// is never left on a screen with no way on; none keeps the current scene.
+    /// </summary>
+    public string? FallbackScene { get; set; }
+
+    /// <summary>Loads a scene by name at the end of this frame. An unknown name is logged and the fallback scene is loaded instead.</summary>
     public void LoadScene(string name)
     {
-        if (!SceneExists(name)) { Log.Error($"scene '{name}' does not exist"); return; }
+        if (!SceneExists(name))
+        {
+            Log.Error($"scene '{name}' does not exist");
+            RequestFallback(name);
+            return;
+        }
         _pendingScene = name;
+    }
+
+    void RequestFallback(string failed)
+    {
+        var fallback = FallbackScene;
+        if (fallback == null || fallback == failed || !SceneExists(fallback)) return;
+        Log.Error($"going to {fallback} instead of '{failed}'");
+        _pendingScene = fallback;
     }
 
     public void LoadScene(int buildIndex)
     {
         var scenes = Content.Build.Scenes;
-        if (buildIndex < 0 || buildIndex >= scenes.Count) { Log.Error($"no scene at build index {buildIndex}"); return; }
+        if (buildIndex < 0 || buildIndex >= scenes.Count)
+        {
+            Log.Error($"no scene at build index {buildIndex}");
+            RequestFallback($"#{buildIndex}");
+            return;
+        }
         LoadScene(scenes[buildIndex]);
     }
 
@@ -234,6 +259,9 @@ public sealed class Runtime
             if (go.ActiveInHierarchy)
                 foreach (var c in go.Components.ToArray()) c.InternalActivated();
     }
+
+    /// <summary>Drops the objects of a scene that failed to build, so nothing of it stays registered.</summary>
+    internal void Discard(Scene scene) => Unload(scene);
 
     void Unload(Scene scene)
     {
@@ -329,7 +357,17 @@ public sealed class Runtime
         {
             var name = _pendingScene;
             try { LoadSceneNow(name); }
-            catch (ContentException e) { Log.Error($"scene '{name}' cannot be loaded: {e.Message}"); }
+            catch (Exception e)
+            {
+                Log.Error($"scene '{name}' cannot be loaded: {(e is ContentException ? e.Message : $"{e.GetType().Name}: {e.Message}")}");
+                RequestFallback(name);
+                if (_pendingScene != null)
+                {
+                    var fallback = _pendingScene;
+                    try { LoadSceneNow(fallback); }
+                    catch (Exception e2) { _pendingScene = null; Log.Error($"scene '{fallback}' cannot be loaded either: {e2.Message}"); }
+                }
+            }
         }
         Compact();
     }

@@ -29,6 +29,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
     public static Action<string>? OnRewardCompleted;
     public static AdCalls? instance;
     bool initializedCalled;
+    int _initFailures;
     OrvaneInterstitialAd? interstitial1;
     OrvaneBannerView? bannerView1;
     OrvaneBannerView? bannerView2;
@@ -170,13 +171,19 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
             }
             else
             {
-                LogError("Orvane initialization failed.");
+                _initFailures++;
+                // a network that keeps failing is asked less and less often (see RetryDelay), each time with a count
+                if (_initFailures == 1) LogError("Orvane initialization failed.");
+                else LogError($"Orvane initialization failed again ({_initFailures} failures).");
                 _isInitialized = null;
                 StartRoutine(InitializeWithTimeDelay(), nameof(InitializeWithTimeDelay));
             }
         });
         Brisk.Initialize(BriskIdAndroid, TestAds, this);
     }
+
+    /// <summary>Seconds before the next start-up try: 5, doubled after each failure, at most 60.</summary>
+    float RetryDelay => MathF.Min(60f, 5f * MathF.Pow(2, Math.Max(0, _initFailures - 1)));
 
     public IEnumerator InitializeWithTimeDelay()
     {
@@ -186,7 +193,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
             yield break;
         }
         initializedCalled = true;
-        yield return new WaitForSecondsRealtime(5);
+        yield return new WaitForSecondsRealtime(RetryDelay);
         initializedCalled = false;
         InitializeOrvane();
     }
@@ -303,10 +310,15 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
         {
             if (interstitial1 != null && interstitial1.CanShowAd())
             {
-                interstitial1.Show();
-                return;
+                // a show that throws is a failure like a missing ad: network B is tried next
+                try { interstitial1.Show(); return; }
+                catch (Exception e) { LogError(e.Message); }
             }
-            if (Brisk.IsInitialized) Brisk.Show(myIntPlacementId, this);
+            if (Brisk.IsInitialized)
+            {
+                try { Brisk.Show(myIntPlacementId, this); }
+                catch (Exception e) { LogError(e.Message); }
+            }
             else
             {
                 Log("No Interstital was Loaded");
@@ -315,7 +327,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
             RequestInterstitial1();
             Log("Orvane interstitial was not loaded.");
         }
-        catch (Exception e) { Log(e.Message); }
+        catch (Exception e) { LogError(e.Message); }
     }
 
     public void showBriskInterstitial()
@@ -463,7 +475,12 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
         if (appOpenAd != null && appOpenAd.CanShowAd())
         {
             Log("Showing app open ad.");
-            appOpenAd.Show();
+            try { appOpenAd.Show(); }
+            catch (Exception e)
+            {
+                LogError("App open ad failed to show: " + e.Message);
+                LoadAppOpenAd();
+            }
         }
         else
         {

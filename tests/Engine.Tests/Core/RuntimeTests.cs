@@ -334,9 +334,10 @@ public class ContentTests
         new object[] { "objects:\n  - name: a\n    position: [1, x]\n", 3, "must be a number" },
         new object[] { "objects:\n  - name: a\n    tag: t\n    tag: u\n", 4, "Duplicate" },
         new object[] { "objects:\n  - name: a\n    scripts:\n      - type: Probe\n      - type: Probe\n", 5, "twice" },
-        new object[] { "objects:\n  - name: a\n    sound: nosuchclip\n", 3, "no sound clip" },
+        new object[] { "objects:\n  - name: a\n    position: " + new string('[', 50_000) + "\n", 3, "nested deeper than 200 levels" },
+        new object[] { "objects:\n  - name: a\n    children:\n" + string.Concat(Enumerable.Range(0, 120).Select(i => new string(' ', 4 + i * 4) + "- name: c" + i + "\n" + new string(' ', 6 + i * 4) + "children:\n")), 0, "nested deeper than 200 levels" },
         new object[] { "objects:\n  - name: a\n    animator: { clip: nosuch }\n", 3, "no animation clip" },
-        new object[] { "objects:\n  - prefab: nosuch\n", 0, "file not found" },
+        new object[] { "objects:\n  - prefab: nosuch\n", 2, "no prefab 'nosuch' (prefabs/nosuch.yaml)" },
         new object[] { "objects:\n  - name: c1\n    camera: { main: true }\n  - name: c2\n    camera: { main: true }\n", 1, "more than one main camera" },
     };
 
@@ -370,6 +371,35 @@ public class ContentTests
 
 public class SceneLoadFaultTests
 {
+    [Theory]
+    [InlineData("broken_unknown_key")]
+    [InlineData("nowhere")]
+    public void A_scene_change_that_cannot_be_made_goes_to_the_fallback_scene(string scene)
+    {
+        var d = Fx.Driver("fixture");
+        d.Runtime.FallbackScene = "other";
+        d.Runtime.LoadScene(scene);
+        d.Frame();
+        Assert.Equal("other", d.SceneName);
+        Assert.Contains($"going to other instead of '{scene}'", d.Log.Errors);
+    }
+
+    [Fact]
+    public void A_missing_sound_is_logged_with_its_line_and_the_scene_plays_on_silently()
+    {
+        var path = Fx.ScenePath("tmp_nosound");
+        File.WriteAllText(path, "objects:\n  - name: a\n    sound: nosuchclip\n");
+        try
+        {
+            var d = Fx.Driver("tmp_nosound");
+            Assert.Contains("scenes/tmp_nosound.yaml:3: no sound clip 'nosuchclip' (audio/nosuchclip.wav)", d.Log.Errors);
+            d.Comp<AudioSource>("a").Play();
+            d.RunFrames(3);
+            Assert.Equal("tmp_nosound", d.SceneName);
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void A_scene_file_that_cannot_be_built_leaves_the_current_scene_running()
     {

@@ -161,9 +161,22 @@ public sealed class AdManagerTests : IDisposable
         var d = AdGame.Start("orvane.initfail=2", userData: userData);
         d.RunUntilLogged("Orvane initialization complete.", 10);
         d.RunSeconds(10);
-        Assert.Equal(2, d.Count("Orvane initialization failed."));
+        Assert.Equal(1, d.Count("Orvane initialization failed."));
+        Assert.Equal(1, d.Count("Orvane initialization failed again (2 failures)."));
         Assert.Equal(3, d.Count("Initializing Orvane."));
         Assert.Equal(3, d.Networks().Orvane.InitializeCalls);
+    }
+
+    [Fact]
+    public void A_network_that_never_starts_is_asked_less_and_less_often()
+    {
+        var d = AdGame.Start("orvane.initfail=1000");
+        d.RunSeconds(260);
+        var tries = d.Log.Lines.Where(l => l.Text == "Initializing Orvane.").Select(l => l.Time).ToList();
+        var waits = tries.Zip(tries.Skip(1), (a, b) => MathF.Round(b - a - 0.5f)).ToList();
+        Assert.Equal([5f, 10f, 20f, 40f, 60f, 60f, 60f], waits.Take(7));
+        Assert.Equal(1, d.Count("Orvane initialization failed."));
+        Assert.Contains($"Orvane initialization failed again ({tries.Count - 1} failures).", d.Log.Errors);
     }
 
     public static TheoryData<string, string?, string[]> Interstitials => new()
@@ -172,7 +185,8 @@ public sealed class AdManagerTests : IDisposable
         { "orvane.nofill=interstitial", "Brisk", new[] { "Loading the interstitial ad1.", "Orvane interstitial was not loaded." } },
         { "orvane.notready=interstitial", "Brisk", new[] { "Loading the interstitial ad1.", "Orvane interstitial was not loaded." } },
         { "orvane.nofill=interstitial,brisk.initfail=1000", null, new[] { "No Interstital was Loaded", "Loading the interstitial ad1.", "Orvane interstitial was not loaded." } },
-        { "orvane.showthrows=interstitial", null, new[] { "Orvane could not present the interstitial ad (simulated fault)" } },
+        // a show that throws falls back to network B like a missing ad
+        { "orvane.showthrows=interstitial", "Brisk", new[] { "Orvane could not present the interstitial ad (simulated fault)", "Loading the interstitial ad1.", "Orvane interstitial was not loaded." } },
     };
 
     [Theory, MemberData(nameof(Interstitials))]
@@ -205,6 +219,31 @@ public sealed class AdManagerTests : IDisposable
         }
         d.Tap(System.Numerics.Vector2.Zero);
         Assert.Equal(1, menu.Downs);
+    }
+
+    [Theory]
+    [InlineData("orvane.showthrows=interstitial", "Orvane could not present the interstitial ad (simulated fault)")]
+    [InlineData("showthrows=interstitial", "Brisk could not show placement Interstitial_Android (simulated fault)")]
+    public void A_show_that_throws_is_logged_as_an_error_and_the_next_ad_still_loads(string ads, string error)
+    {
+        var d = AdGame.Start(ads);
+        ReachMenu(d);
+        int loads = d.Count("Loading the interstitial ad1.");
+        PlimAdHandler.showSuccessInterstitial();
+        d.Frame();
+        Assert.Contains(error, d.Log.Errors);
+        Assert.Equal(loads + 1, d.Count("Loading the interstitial ad1."));
+        Assert.DoesNotContain(d.Log.Errors, e => e.StartsWith("fault in"));
+    }
+
+    [Fact]
+    public void An_app_open_ad_whose_show_throws_is_an_error_and_is_loaded_again_not_a_script_fault()
+    {
+        var d = AdGame.Start("orvane.showthrows=appopen");
+        d.RunUntil(() => d.Time > 9.1f, 12, "app open moment");
+        Assert.Contains("App open ad failed to show: Orvane could not present the app open ad (simulated fault)", d.Log.Errors);
+        Assert.DoesNotContain(d.Log.Errors, e => e.StartsWith("fault in"));
+        InOrder(d, "Showing app open ad.", "Loading the app open ad.");
     }
 
     [Fact]

@@ -20,6 +20,13 @@ public class ContentSceneTests
     }
 
     [Fact]
+    public void The_content_checker_finds_nothing_wrong_with_the_shipped_content()
+    {
+        ScriptRegistry.Register(typeof(GameManager).Assembly);
+        Assert.Empty(ContentChecker.Check(TestGame.ContentRoot));
+    }
+
+    [Fact]
     public void Every_clip_a_scene_names_exists()
     {
         var root = TestGame.ContentRoot;
