@@ -111,6 +111,10 @@ public sealed class scene2 : LevelScript
         PlaySound("rol");
         DisableButton("roler");
         PlayAnim("roler");
+        // it rolls over the gravel and leaves fresh asphalt behind its drum
+        Move("roler", 1.4f, -2.55f, 4);
+        Show("paving");
+        ScaleTo("paved", 1, 1, 4);
         After(4, nameof(step13));
     }
 
@@ -240,6 +244,8 @@ public sealed class toli : GameScript
     {
         Log("cheld");
         DisableAnimator("tol");
+        // the spread done, the shovel goes back into the sand heap instead of lying across the mixer
+        Move("tol", -3.55f, -1.7046f, 0.8f, Ease.EaseOutSine);
         Level<scene2>().step10();
     }
 }

@@ -122,6 +122,9 @@ public class Level2Tests
         d.Tap("pipe");
         d.RunSeconds(0.2f);
         Assert.Equal(1, d.Plays("wats"));
+        d.RunSeconds(0.8f);
+        // the shovel went back into the sand heap, off the mixer
+        LevelPlay.Near(ToolOnSand, d.XY("tol"), 0.01f);
         Assert.True(d.Comp<ParticleEmitter>("pipep").IsEmitting);
         Assert.Equal(0, d.Alpha("Arrow4"));
         d.Tap("pipe");
@@ -137,6 +140,9 @@ public class Level2Tests
         Assert.Equal(1, d.Plays("rol"));
         Assert.Equal(0, d.Alpha("Arrow3"));
         d.RunUntil(() => d.Log.Texts.Contains("step13"), 4.5f, "roller done");
+        // it rolled over the gravel and paved it behind its drum
+        Assert.Equal(1.4f, d.Obj("roler").Position.X, 2);
+        Assert.Equal((1f, 1f), (d.Obj("paved").LocalScale.X, d.Alpha("paving")));
         d.RunUntil(() => d.Comp<spxButton>("next").Enabled, 1, "next revealed");
         Assert.False(d.Comp<SpriteAnimation>("roler").IsPlaying);
         Assert.False(d.Comp<AudioSource>("rol").IsPlaying);
