@@ -37,7 +37,7 @@ public class OverlayTests
     [InlineData(OrvaneSdk.TestUnitPrefix + "6300978111", true)]
     public void ALoadedBannerIsDrawnWithItsCreativeAndTestLabel(string unit, bool test)
     {
-        var (d, p) = Net.Start();
+        var (d, p) = Net.Started();
         var banner = p.Orvane.CreateBanner(unit, OrvaneAdSize.Banner, OrvaneAdPosition.Bottom);
         banner.LoadAd(new OrvaneAdRequest());
         Assert.Empty(p.Drawn());
@@ -64,7 +64,7 @@ public class OverlayTests
     [Fact]
     public void AFullScreenAdTakesThePointerAndTheBackKeyUntilClosed()
     {
-        var (d, p) = Net.Start();
+        var (d, p) = Net.Started();
         var ad = d.LoadedInterstitial(p);
         bool closed = false;
         ad.FullScreenContentClosed += () => closed = true;
@@ -85,7 +85,7 @@ public class OverlayTests
     [Fact]
     public void APressOnABannerBelongsToTheBanner()
     {
-        var (d, p) = Net.Start();
+        var (d, p) = Net.Started();
         p.Orvane.RaiseAdEventsOnGameThread = true;
         var banner = p.Orvane.CreateBanner("unit/b", OrvaneAdSize.Banner, OrvaneAdPosition.Bottom);
         int clicks = 0;
@@ -104,7 +104,7 @@ public class OverlayTests
     [InlineData(false)]
     public void ARewardedAdPaysOnlyAfterItsCountdown(bool watch)
     {
-        var (d, p) = Net.Start("reward=2");
+        var (d, p) = Net.Started("reward=2");
         p.Orvane.RaiseAdEventsOnGameThread = true;
         OrvaneRewardedAd? ad = null;
         p.Orvane.LoadRewarded("unit/r", new OrvaneAdRequest(), (a, _) => ad = a);
@@ -134,7 +134,7 @@ public class OverlayTests
     [InlineData("orvane.notready=interstitial", "unit/i", true, null)]
     public void LoadsFillFailOrStayNotReady(string ads, string unit, bool notReady, string? error)
     {
-        var (d, p) = Net.Start(ads);
+        var (d, p) = Net.Started(ads);
         p.Orvane.RaiseAdEventsOnGameThread = true;
         bool done = false;
         OrvaneInterstitialAd? ad = null;
@@ -149,7 +149,7 @@ public class OverlayTests
     [Fact]
     public void AShowThatThrowsThrowsToTheCaller()
     {
-        var (d, p) = Net.Start("orvane.showthrows=interstitial");
+        var (d, p) = Net.Started("orvane.showthrows=interstitial");
         var ad = d.LoadedInterstitial(p);
         Assert.Throws<InvalidOperationException>(() => ad.Show());
         Assert.False(p.Overlay.FullScreenShowing);
@@ -158,7 +158,7 @@ public class OverlayTests
     [Fact]
     public void TheInspectorListsTheUnitsOnceTheNetworkHasStarted()
     {
-        var (d, p) = Net.Start();
+        var (d, p) = Net.Start(userData: Net.AllowedUserData());
         p.Orvane.RaiseAdEventsOnGameThread = true;
         OrvaneAdError? early = null;
         bool answered = false;
@@ -185,7 +185,7 @@ public class OverlayTests
     [Fact]
     public void AutoCloseActsAsAPatientPlayer()
     {
-        var (d, p) = Net.Start("autoclose=1");
+        var (d, p) = Net.Started("autoclose=1");
         var ad = d.LoadedInterstitial(p);
         ad.Show();
         d.RunSeconds(0.5f);
