@@ -23,12 +23,23 @@ public class WholeGameTests
         d.RunUntil(() => !overlay.FullScreenShowing, 2, "the ad closed");
     }
 
+    /// <summary>Runs until the scene is up, closing each full-screen ad on the way: the game waits behind them.</summary>
+    static void UntilScene(GameDriver d, string scene, float limit)
+    {
+        float end = d.Runtime.Time.RealTime + limit;
+        while (d.SceneName != scene)
+        {
+            d.RunUntil(() => d.SceneName == scene || ShellRun.Overlay(d).FullScreenShowing, end - d.Runtime.Time.RealTime, $"scene {scene}");
+            CloseAdIfShown(d);
+        }
+    }
+
     static void ThroughLoadingTo(GameDriver d, string scene)
     {
         d.RunUntilScene("LoadingScene", 3);
-        d.RunUntilScene(scene, 6);
+        UntilScene(d, scene, 15);
         d.RunFrames(2);
-        CloseAdIfShown(d);
+        Assert.False(ShellRun.Overlay(d).FullScreenShowing);
     }
 
     static void TapAndWait(GameDriver d, string name)
@@ -100,9 +111,8 @@ public class WholeGameTests
     public void A_child_plays_from_launch_to_the_end_of_the_third_level()
     {
         var d = ShellRun.Launch();
-        d.RunUntilScene("mainmenu", 30);
-        // the app-open ad came up over the open-ad scene just before the menu
-        CloseAdIfShown(d);
+        // the app-open ad comes up over the open-ad scene, which waits behind it for the menu
+        UntilScene(d, "mainmenu", 30);
         d.RunUntil(() => Live(d, "play"), 4, "play offered");
         TapAndWait(d, "play");
         ThroughLoadingTo(d, "scene1");
