@@ -464,4 +464,30 @@ public sealed class AdManagerTests : IDisposable
         d.RunFrames(3);
         Assert.Contains("Failed to show consent privacy form with error: Privacy options are not required for this device.", d.Log.Errors);
     }
+
+    [Fact]
+    public void BothNetworksHearThatTheGameIsForChildrenAndServeOnlyNonPersonalisedAds()
+    {
+        var d = AdGame.Start("consent=required");
+        d.RunUntil(() => d.Networks().Overlay.ConsentFormShowing, 3, "consent form");
+        var orvane = d.Networks().Orvane;
+        // the consent request says so; the grown-up still answers the form
+        Assert.True(orvane.Consent.LastRequest!.TagForChildDirectedTreatment);
+        Assert.False(orvane.Consent.LastRequest.TagForUnderAgeOfConsent);
+        Assert.True(orvane.RequestConfiguration.TagForChildDirectedTreatment);
+        d.TapAdButton("consent");
+        d.RunUntil(() => d.Networks().Overlay.FullScreenShowing, 12, "app open ad");
+        Assert.True(orvane.Consent.ConsentGiven);
+        Assert.All(orvane.Ads, ad => Assert.True(ad.ChildDirected && ad.NonPersonalized));
+        Assert.Contains(d.Drawn(), i => i.Text == AdOverlay.PrivacyBadge(true));
+        d.TapAdButton("close");
+
+        var brisk = d.Networks().Brisk;
+        Assert.True(brisk.ChildDirected);
+        Assert.All(brisk.Placements.Values, p => Assert.True(p.ChildDirected && p.NonPersonalized));
+        d.Ads().showBriskInterstitial();
+        d.Frame();
+        Assert.Equal("Brisk", d.Networks().Overlay.FullScreenNetwork);
+        Assert.Contains(d.Drawn(), i => i.Text == AdOverlay.PrivacyBadge(true));
+    }
 }
