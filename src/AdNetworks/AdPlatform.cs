@@ -121,6 +121,7 @@ public sealed class AdPlatform
         Runtime.FrameStarting -= OnFrameStarting;
         Runtime.Overlays.Remove(Overlay);
         Runtime.Input.Interceptors.Remove(Overlay);
+        Overlay.Detached();
     }
 
     /// <summary>Work for the game thread at the next update (network A's executor).</summary>

@@ -22,6 +22,23 @@ public static class Net
         return (d, p);
     }
 
+    /// <summary>A user data folder whose consent store says consent is not required (ads may be requested).</summary>
+    public static string AllowedUserData()
+    {
+        var userData = NewUserData();
+        File.WriteAllText(Path.Combine(userData, OrvaneConsentInformation.StoreFileName), "{\"status\":\"NotRequired\"}");
+        return userData;
+    }
+
+    /// <summary>As <see cref="Start"/>, with network A started and allowed to request ads (consent not required, from an earlier run).</summary>
+    public static (GameDriver d, AdPlatform p) Started(string ads = "", AdClock clock = AdClock.Frames)
+    {
+        var (d, p) = Start(ads, AllowedUserData(), clock);
+        bool started = false;
+        p.Orvane.Initialize(_ => started = true);
+        d.RunUntil(() => started, 5, "network A started");
+        return (d, p);
+    }
 
     public static void TapButton(this GameDriver d, AdPlatform p, string id)
     {

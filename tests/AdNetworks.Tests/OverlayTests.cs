@@ -37,7 +37,7 @@ public class OverlayTests
     [InlineData(OrvaneSdk.TestUnitPrefix + "6300978111", true)]
     public void ALoadedBannerIsDrawnWithItsCreativeAndTestLabel(string unit, bool test)
     {
-        var (d, p) = Net.Start();
+        var (d, p) = Net.Started();
         var banner = p.Orvane.CreateBanner(unit, OrvaneAdSize.Banner, OrvaneAdPosition.Bottom);
         banner.LoadAd(new OrvaneAdRequest());
         Assert.Empty(p.Drawn());
@@ -64,7 +64,7 @@ public class OverlayTests
     [Fact]
     public void AFullScreenAdTakesThePointerAndTheBackKeyUntilClosed()
     {
-        var (d, p) = Net.Start();
+        var (d, p) = Net.Started();
         var ad = d.LoadedInterstitial(p);
         bool closed = false;
         ad.FullScreenContentClosed += () => closed = true;
@@ -73,19 +73,98 @@ public class OverlayTests
         Assert.True(p.Overlay.BlocksInput);
         d.TapScreen(new(750, 500));
         Assert.Equal(0, d.Presses());
-        d.Back();
+        // the back key held on after it closed the ad is still the ad's: the game never sees its release
+        d.Input.BackHeld = true;
         d.Frame();
+        d.RunFrames(5);
+        Assert.False(d.Runtime.Input.BackKeyHeld);
+        d.Input.BackHeld = false;
+        d.Frame();
+        Assert.False(d.Runtime.Input.BackKeyUp);
         Assert.True(closed);
         Assert.False(p.Overlay.FullScreenShowing);
         Assert.False(ad.CanShowAd());
         d.TapScreen(new(750, 500));
         Assert.Equal(1, d.Presses());
+        // with the ad gone the game has its back key again
+        d.Back();
+        Assert.True(d.Runtime.Input.BackKeyUp);
+    }
+
+    [Fact]
+    public void TheGamesClockAndSoundStandStillWhileAFullScreenAdIsUp()
+    {
+        var (d, p) = Net.Started();
+        var ad = d.LoadedInterstitial(p);
+        var board = d.Obj("board");
+        var tween = d.Runtime.Tweens.MoveTo(board, new TweenArgs { X = 5, Time = 10, Ease = Ease.Linear });
+        d.RunSeconds(1);
+        ad.Show();
+        d.Frame();
+        float game = d.Time, x = board.Position.X, real = d.Runtime.Time.RealTime;
+        d.RunSeconds(3);
+        Assert.Equal((game, x), (d.Time, board.Position.X));
+        Assert.True(d.Runtime.Time.StandsStill && d.Audio.Paused);
+        Assert.InRange(d.Runtime.Time.RealTime - real, 2.9f, 3.1f);
+
+        d.TapButton(p, "close");
+        d.RunSeconds(1);
+        Assert.False(d.Runtime.Time.StandsStill || d.Audio.Paused);
+        Assert.InRange(d.Time - game, 0.9f, 1.1f);
+        Assert.True(board.Position.X > x);
+        Assert.Equal(new[] { true, false }, d.Audio.PauseChanges.Select(c => c.paused));
+        Assert.False(tween.IsPaused);
+    }
+
+    [Theory]
+    [InlineData(false, true, "Orvane has not been started: initialize it before requesting ads. (code 0)")]
+    [InlineData(true, false, "Ads may not be requested without consent. (code 1)")]
+    public void ANetworkThatWasNotStartedOrHasNoPermissionRefusesEveryLoad(bool started, bool allowed, string error)
+    {
+        var (d, p) = Net.Start(userData: allowed ? Net.AllowedUserData() : null);
+        p.Orvane.RaiseAdEventsOnGameThread = true;
+        if (started)
+        {
+            bool up = false;
+            p.Orvane.Initialize(_ => up = true);
+            d.RunUntil(() => up, 3, "start-up");
+        }
+        var errors = new List<string>();
+        p.Orvane.LoadInterstitial("unit/i", new OrvaneAdRequest(), (_, e) => errors.Add(e!.ToString()));
+        p.Orvane.LoadRewarded("unit/r", new OrvaneAdRequest(), (_, e) => errors.Add(e!.ToString()));
+        p.Orvane.LoadAppOpen("unit/a", ScreenOrientation.LandscapeLeft, new OrvaneAdRequest(), (_, e) => errors.Add(e!.ToString()));
+        var banner = p.Orvane.CreateBanner("unit/b", OrvaneAdSize.Banner, OrvaneAdPosition.Top);
+        banner.BannerAdLoadFailed += e => errors.Add(e.ToString());
+        banner.LoadAd(new OrvaneAdRequest());
+        d.RunSeconds(2);
+        Assert.Equal(Enumerable.Repeat(error, 4), errors);
+        Assert.Empty(p.Drawn());
+
+        var brisk = new BriskRecorder();
+        p.Brisk.Load("Interstitial_Android", brisk);
+        d.RunSeconds(1);
+        Assert.Equal(new[] { "load failed Interstitial_Android InitializeFailed" }, brisk.Calls);
+    }
+
+    [Fact]
+    public void ChildDirectedRequestsGetNonPersonalisedAdsThatSaySo()
+    {
+        var (d, p) = Net.Started();
+        var plain = d.LoadedInterstitial(p);
+        Assert.False(plain.ChildDirected || plain.NonPersonalized);
+
+        p.Orvane.SetRequestConfiguration(new OrvaneRequestConfiguration { TagForChildDirectedTreatment = true });
+        var kids = d.LoadedInterstitial(p);
+        Assert.True(kids.ChildDirected && kids.NonPersonalized);
+        kids.Show();
+        d.Frame();
+        Assert.Contains(p.Drawn(), i => i.Text == AdOverlay.PrivacyBadge(true));
     }
 
     [Fact]
     public void APressOnABannerBelongsToTheBanner()
     {
-        var (d, p) = Net.Start();
+        var (d, p) = Net.Started();
         p.Orvane.RaiseAdEventsOnGameThread = true;
         var banner = p.Orvane.CreateBanner("unit/b", OrvaneAdSize.Banner, OrvaneAdPosition.Bottom);
         int clicks = 0;
@@ -104,7 +183,7 @@ public class OverlayTests
     [InlineData(false)]
     public void ARewardedAdPaysOnlyAfterItsCountdown(bool watch)
     {
-        var (d, p) = Net.Start("reward=2");
+        var (d, p) = Net.Started("reward=2");
         p.Orvane.RaiseAdEventsOnGameThread = true;
         OrvaneRewardedAd? ad = null;
         p.Orvane.LoadRewarded("unit/r", new OrvaneAdRequest(), (a, _) => ad = a);
@@ -134,7 +213,7 @@ public class OverlayTests
     [InlineData("orvane.notready=interstitial", "unit/i", true, null)]
     public void LoadsFillFailOrStayNotReady(string ads, string unit, bool notReady, string? error)
     {
-        var (d, p) = Net.Start(ads);
+        var (d, p) = Net.Started(ads);
         p.Orvane.RaiseAdEventsOnGameThread = true;
         bool done = false;
         OrvaneInterstitialAd? ad = null;
@@ -149,7 +228,7 @@ public class OverlayTests
     [Fact]
     public void AShowThatThrowsThrowsToTheCaller()
     {
-        var (d, p) = Net.Start("orvane.showthrows=interstitial");
+        var (d, p) = Net.Started("orvane.showthrows=interstitial");
         var ad = d.LoadedInterstitial(p);
         Assert.Throws<InvalidOperationException>(() => ad.Show());
         Assert.False(p.Overlay.FullScreenShowing);
@@ -158,7 +237,7 @@ public class OverlayTests
     [Fact]
     public void TheInspectorListsTheUnitsOnceTheNetworkHasStarted()
     {
-        var (d, p) = Net.Start();
+        var (d, p) = Net.Start(userData: Net.AllowedUserData());
         p.Orvane.RaiseAdEventsOnGameThread = true;
         OrvaneAdError? early = null;
         bool answered = false;
@@ -185,7 +264,7 @@ public class OverlayTests
     [Fact]
     public void AutoCloseActsAsAPatientPlayer()
     {
-        var (d, p) = Net.Start("autoclose=1");
+        var (d, p) = Net.Started("autoclose=1");
         var ad = d.LoadedInterstitial(p);
         ad.Show();
         d.RunSeconds(0.5f);

@@ -44,6 +44,9 @@ public sealed class BriskPlacement(string id)
     public AdFormats Format => Id.Contains("rewarded", StringComparison.OrdinalIgnoreCase) ? AdFormats.Rewarded : AdFormats.Interstitial;
     internal bool Ready;
     internal Creative Creative = Creative.All[0];
+    /// <summary>What its last load carried: the child-directed tag, and so whether it may be personalised.</summary>
+    public bool ChildDirected { get; internal set; }
+    public bool NonPersonalized { get; internal set; }
 }
 
 /// <summary>
@@ -53,6 +56,9 @@ public sealed class BriskPlacement(string id)
 /// </summary>
 public sealed class BriskSdk
 {
+    /// <summary>Metadata that marks every request as coming from an app for children: category, key, value true.</summary>
+    public const string PrivacyCategory = "privacy", ChildDirectedKey = "childDirected";
+
     readonly AdPlatform _platform;
     readonly BriskSettings _settings;
     readonly IAdScheduler _clock;
@@ -80,6 +86,9 @@ public sealed class BriskSdk
         foreach (var (k, v) in metaData.Values) into.Set(k, v);
         if (IsInitialized) _platform.Runtime.Log.Info($"Brisk: metadata '{metaData.Category}' arrived after initialization; it applies to the next requests");
     }
+
+    /// <summary>Requests are tagged as coming from an app for children: only non-personalised ads are served.</summary>
+    public bool ChildDirected => MetaData(PrivacyCategory, ChildDirectedKey) is true;
 
     /// <summary>A metadata entry handed over so far, or null.</summary>
     public object? MetaData(string category, string key) => _metaData.TryGetValue(category, out var md) ? md.Get(key) : null;
@@ -113,6 +122,7 @@ public sealed class BriskSdk
         placementId ??= "";
         var p = Placement(placementId);
         if (p.State != AdState.Showing) p.State = AdState.Loading;
+        bool childDirected = ChildDirected, nonPersonalized = childDirected || MetaData("gdpr", "consent") is false;
         _clock.After(_settings.Latency, () =>
         {
             if (p.State == AdState.Showing) { Post(() => listener?.OnBriskAdLoaded(placementId)); return; }
@@ -128,6 +138,8 @@ public sealed class BriskSdk
             {
                 p.Creative = _platform.Overlay.NextCreative();
                 p.Ready = _settings.Ready(p.Format);
+                p.ChildDirected = childDirected;
+                p.NonPersonalized = nonPersonalized;
                 p.State = AdState.Loaded;
                 Post(() => listener?.OnBriskAdLoaded(placementId));
             }
@@ -153,6 +165,8 @@ public sealed class BriskSdk
         var view = new FullScreenAdView("Brisk", p.Format, p.Creative, TestMode,
             p.Format == AdFormats.Rewarded ? _platform.Settings.RewardSeconds : 0)
         {
+            ChildDirected = p.ChildDirected,
+            NonPersonalized = p.NonPersonalized,
             OnClicked = () => Post(() => listener?.OnBriskShowClick(placementId)),
             OnClosed = skipped =>
             {

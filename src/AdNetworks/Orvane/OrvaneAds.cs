@@ -30,6 +30,8 @@ public sealed class OrvaneAdRequest
 public sealed class OrvaneRequestConfiguration
 {
     public List<string> TestDeviceIds { get; set; } = new();
+    /// <summary>Every request comes from an app for children: only non-personalised ads are served.</summary>
+    public bool TagForChildDirectedTreatment { get; set; }
 }
 
 /// <summary>A load, show or inspector error; its text form is what the game logs.</summary>
@@ -69,6 +71,10 @@ public abstract class OrvaneAd
     public string? LastError { get; internal set; }
     /// <summary>Served from a test unit or to a test device: drawn with a "Test Ad" label.</summary>
     public bool IsTestAd { get; }
+    /// <summary>The request that filled it was tagged as coming from an app for children.</summary>
+    public bool ChildDirected { get; internal set; }
+    /// <summary>Chosen without the user's data (a child-directed request, or no consent to personalise).</summary>
+    public bool NonPersonalized { get; internal set; }
     internal Creative Creative { get; set; } = Creative.All[0];
 }
 
@@ -115,6 +121,8 @@ public abstract class OrvaneFullScreenAd : OrvaneAd
         _view = new FullScreenAdView("Orvane", Format, Creative, IsTestAd,
             Format == AdFormats.Rewarded ? Sdk.Platform.Settings.RewardSeconds : 0)
         {
+            ChildDirected = ChildDirected,
+            NonPersonalized = NonPersonalized,
             OnEarned = () => { if (onReward != null) Sdk.Raise(() => onReward(new OrvaneReward("reward", 1))); },
             OnClicked = () => Sdk.Raise(() => AdClicked?.Invoke()),
             OnClosed = _ =>
@@ -192,10 +200,12 @@ public sealed class OrvaneBannerView : OrvaneAd
         if (State == AdState.Destroyed) return;
         State = AdState.Loading;
         int seq = ++_loadSeq;
+        var refusal = Sdk.Refusal();
+        Sdk.StampRequest(this);
         Sdk.AfterLatency(() =>
         {
             if (seq != _loadSeq || State == AdState.Destroyed) return;
-            var error = Sdk.LoadError(Format, UnitId);
+            var error = refusal ?? Sdk.LoadError(Format, UnitId);
             if (error != null)
             {
                 State = AdState.Failed;

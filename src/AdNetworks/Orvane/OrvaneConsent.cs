@@ -13,6 +13,8 @@ public enum OrvaneDebugGeography { Disabled, Eea, NotEea }
 public sealed class OrvaneConsentRequest
 {
     public bool TagForUnderAgeOfConsent { get; set; }
+    /// <summary>The app is made for children: the form is still shown to the grown-up where the region asks, but ads are never personalised.</summary>
+    public bool TagForChildDirectedTreatment { get; set; }
     public OrvaneDebugGeography DebugGeography { get; set; }
     public List<string> TestDeviceIds { get; set; } = new();
 }
@@ -52,6 +54,8 @@ public sealed class OrvaneConsentInformation
     public bool? ConsentGiven { get; private set; }
     /// <summary>The last request the game made (the inspector shows it).</summary>
     public OrvaneConsentRequest? LastRequest { get; private set; }
+    /// <summary>The last consent request was tagged as coming from an app for children.</summary>
+    public bool ChildDirected => LastRequest?.TagForChildDirectedTreatment ?? false;
 
     public bool CanRequestAds() => ConsentStatus is OrvaneConsentStatus.Obtained or OrvaneConsentStatus.NotRequired;
 

@@ -45,7 +45,29 @@ public sealed class OrvaneSdk
     internal int AppStateListeners => AppStateChanged?.GetInvocationList().Length ?? 0;
 
     public void SetRequestConfiguration(OrvaneRequestConfiguration configuration) =>
-        RequestConfiguration = new OrvaneRequestConfiguration { TestDeviceIds = new List<string>(configuration.TestDeviceIds) };
+        RequestConfiguration = new OrvaneRequestConfiguration
+        {
+            TestDeviceIds = new List<string>(configuration.TestDeviceIds),
+            TagForChildDirectedTreatment = configuration.TagForChildDirectedTreatment,
+        };
+
+    /// <summary>Requests are tagged as coming from an app for children (the request configuration or the consent request said so).</summary>
+    public bool ChildDirected => RequestConfiguration.TagForChildDirectedTreatment || Consent.ChildDirected;
+
+    /// <summary>Why a load asked for now is refused, as a real network refuses it: not started, or no permission to request ads.</summary>
+    internal OrvaneAdError? Refusal()
+    {
+        if (!IsInitialized) return new OrvaneAdError(OrvaneAdError.InternalError, "Orvane has not been started: initialize it before requesting ads.");
+        if (!Consent.CanRequestAds()) return new OrvaneAdError(OrvaneAdError.InvalidRequest, "Ads may not be requested without consent.");
+        return null;
+    }
+
+    /// <summary>What the request of this ad carried: the child-directed tag, and so whether it may be personalised.</summary>
+    internal void StampRequest(OrvaneAd ad)
+    {
+        ad.ChildDirected = ChildDirected;
+        ad.NonPersonalized = ad.ChildDirected || Consent.ConsentGiven == false;
+    }
 
     internal bool IsTestRequest(string unitId) =>
         unitId.StartsWith(TestUnitPrefix, StringComparison.Ordinal) || RequestConfiguration.TestDeviceIds.Contains(Settings.DeviceId);
@@ -111,10 +133,12 @@ public sealed class OrvaneSdk
     {
         Track(ad);
         ad.State = AdState.Loading;
+        var refusal = Refusal();
+        StampRequest(ad);
         AfterLatency(() =>
         {
             if (ad.State == AdState.Destroyed) return;
-            var error = LoadError(ad.Format, ad.UnitId);
+            var error = refusal ?? LoadError(ad.Format, ad.UnitId);
             if (error != null)
             {
                 ad.State = AdState.Failed;

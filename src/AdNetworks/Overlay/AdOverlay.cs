@@ -16,6 +16,7 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     static readonly Color Blue = new(0.227f, 0.553f, 0.878f);
     static readonly Color Yellow = new(1f, 0.76f, 0.1f);
     static readonly Color Grey = new(0.62f, 0.62f, 0.62f);
+    static readonly Color Green = new(0.49f, 0.78f, 0.29f);
     static readonly Color LightGrey = new(0.88f, 0.88f, 0.86f);
     static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
     static readonly Color Chip = new(0.1f, 0.08f, 0.06f, 0.75f);
@@ -27,7 +28,7 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     readonly string[] _rewardIn = new string[121];
     FormView? _form;
     int _creativeTurn;
-    bool _wasHeld, _backWas;
+    bool _wasHeld, _backWas, _swallowBack;
     string? _pressed;
     OrvaneBannerView? _bannerPress;
 
@@ -50,13 +51,24 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     internal void Present(FullScreenAdView view)
     {
         view.ShownAt = _p.Now;
-        FullScreen = view;
+        SetFullScreen(view);
     }
 
     internal void Dismiss(FullScreenAdView view)
     {
-        if (FullScreen == view) FullScreen = null;
+        if (FullScreen == view) SetFullScreen(null);
     }
+
+    // as on a phone, the game stands still behind a full-screen ad: its clock, its sound, its input
+    void SetFullScreen(FullScreenAdView? view)
+    {
+        FullScreen = view;
+        if (view != null) _p.Runtime.Time.Hold(this);
+        else _p.Runtime.Time.Release(this);
+    }
+
+    /// <summary>Takes the overlay off its runtime: a held game clock goes on.</summary>
+    internal void Detached() => _p.Runtime.Time.Release(this);
 
     internal bool ShowConsentForm(FormKind kind, Action<bool?> onAnswer)
     {
@@ -96,7 +108,9 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     void Close(FullScreenAdView v, bool skipped)
     {
         if (FullScreen != v) return;
-        FullScreen = null;
+        SetFullScreen(null);
+        // a back press that closed the ad is the ad's: the game must not see its release
+        _swallowBack = _backWas;
         v.OnClosed?.Invoke(skipped);
     }
 
@@ -104,6 +118,7 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     {
         if (_form != f) return;
         _form = null;
+        _swallowBack = _backWas;
         f.OnAnswer?.Invoke(answer);
     }
 
@@ -118,6 +133,11 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         _wasHeld = held;
         bool back = frame.BackHeld && !_backWas;
         _backWas = frame.BackHeld;
+        if (_swallowBack)
+        {
+            if (frame.BackHeld) frame.BackHeld = false;
+            else _swallowBack = false;
+        }
 
         if (BlocksInput)
         {
@@ -308,6 +328,12 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         d.Add(OverlayItem.Label(cta, "Play", 36 * dp, White, TextAlign.Center, true));
         _buttons.Add(("cta", cta));
         d.Add(OverlayItem.Label(Rect(24 * dp, 24 * dp, 260 * dp, 28 * dp), v.Network == "Brisk" ? "Ad by Brisk" : "Ad by Orvane", 20 * dp, Grey, TextAlign.Left));
+        if (v.ChildDirected || v.NonPersonalized)
+        {
+            var kids = Rect(W - 24 * dp - 380 * dp, 24 * dp, 380 * dp, 46 * dp);
+            d.Add(OverlayItem.Box(kids, Green, 23 * dp, Ink, 3 * dp));
+            d.Add(OverlayItem.Label(kids, PrivacyBadge(v.ChildDirected), 22 * dp, Ink, TextAlign.Center, true));
+        }
         if (v.Test)
         {
             var t = Rect((W - 170 * dp) / 2, H - 24 * dp - 48 * dp, 170 * dp, 48 * dp);
@@ -335,6 +361,9 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
             _buttons.Add(("skip", skip));
         }
     }
+
+    /// <summary>What the ad says about how it was chosen.</summary>
+    public static string PrivacyBadge(bool childDirected) => childDirected ? "For kids - not personalised" : "Not personalised";
 
     string RewardIn(float left)
     {
@@ -396,19 +425,20 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         y -= 56 * dp;
         var a = _p.Orvane;
         Row($"Orvane: {(a.IsInitialized ? "started" : "not started")}, consent {a.Consent.ConsentStatus}, " +
-            $"events on game thread {(a.RaiseAdEventsOnGameThread ? "yes" : "no")}, test devices [{string.Join(", ", a.RequestConfiguration.TestDeviceIds)}]", true);
+            $"events on game thread {(a.RaiseAdEventsOnGameThread ? "yes" : "no")}, test devices [{string.Join(", ", a.RequestConfiguration.TestDeviceIds)}], " +
+            $"child-directed {(a.ChildDirected ? "yes" : "no")}", true);
         int shown = 0;
         for (int i = a.Ads.Count - 1; i >= 0 && shown < 12; i--, shown++)
         {
             var ad = a.Ads[i];
-            Row($"   {FormatName(ad.Format)}   {ad.UnitId}   {ad.State}{(ad.IsTestAd ? "   (test)" : "")}{(ad.LastError != null && ad.State == AdState.Failed ? "   " + ad.LastError : "")}", false);
+            Row($"   {FormatName(ad.Format)}   {ad.UnitId}   {ad.State}{(ad.IsTestAd ? "   (test)" : "")}{(ad.NonPersonalized ? "   non-personalised" : "")}{(ad.LastError != null && ad.State == AdState.Failed ? "   " + ad.LastError : "")}", false);
         }
         y -= line / 2;
         var b = _p.Brisk;
         Row($"Brisk: {(b.IsInitialized ? "initialized" : "not initialized")}, game id {b.GameId ?? "-"}, test mode {(b.TestMode ? "on" : "off")}, " +
-            $"gdpr consent {b.MetaData("gdpr", "consent") ?? "not given"}", true);
+            $"gdpr consent {b.MetaData("gdpr", "consent") ?? "not given"}, child-directed {(b.ChildDirected ? "yes" : "no")}", true);
         foreach (var p in b.Placements.Values)
-            Row($"   {FormatName(p.Format)}   {p.Id}   {p.State}", false);
+            Row($"   {FormatName(p.Format)}   {p.Id}   {p.State}{(p.NonPersonalized ? "   non-personalised" : "")}", false);
         CloseButton(d, card, dp);
 
         void Row(string text, bool bold)

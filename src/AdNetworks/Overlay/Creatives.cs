@@ -40,6 +40,8 @@ internal sealed class FullScreenAdView(string network, AdFormats format, Creativ
     public readonly float Countdown = countdown;
     public float ShownAt;
     public bool Earned;
+    /// <summary>Served to a child-directed request / chosen without the user's data (drawn as a badge).</summary>
+    public bool ChildDirected, NonPersonalized;
     public Action? OnEarned, OnClicked;
     /// <summary>Called once when it goes away; true when the player skipped before the end.</summary>
     public Action<bool>? OnClosed;

@@ -47,7 +47,7 @@ public sealed class HostOptions
     {
         Add("scene", "NAME", "start with this scene instead of the first of content/build.yaml", (s, v) => s.Scene = v);
         Add("headless", null, "no window and no sound device; fixed 1/60 s frames as fast as the CPU allows", (s, _) => s.Headless = true);
-        Add("exit-after", "SECONDS", "quit after that much game time", (s, v) => s.ExitAfter = Seconds(v, "exit-after"));
+        Add("exit-after", "SECONDS", "quit after that much game time (or real time, while the game stands still behind an ad)", (s, v) => s.ExitAfter = Seconds(v, "exit-after"));
         Add("exit-on-scene", "NAME", "quit as soon as that scene has loaded", (s, v) => s.ExitOnScene = v);
         Add("record", "FILE", "write the player's input to FILE (see docs/replay-format.md)", (s, v) => s.RecordPath = v);
         Add("replay", "FILE", "play the input in FILE instead of the mouse and keys", (s, v) => s.ReplayPath = v);

@@ -98,8 +98,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _fullscreenKeyWas = fullscreenKey;
 
         bool minimized = Sdl.IsMinimized(Window.Handle);
+        // the runtime holds the sound with the game's clock
         rt.Time.Paused = minimized;
-        _audio?.SetPaused(minimized);
         IsMouseVisible = rt.Input.CursorVisible;
 
         FitScreen();

@@ -44,6 +44,8 @@ public interface IAudioBackend
     /// <summary>Called once per frame with the game time passed, so a silent backend can end its voices.</summary>
     void Advance(float dt);
     void StopAll();
+    /// <summary>Holds every voice where it is (game time stands still) or lets them go on; called each frame.</summary>
+    void SetPaused(bool paused);
 }
 
 /// <summary>No device: voices last as long as their clip and every play is recorded for tests.</summary>
@@ -55,6 +57,17 @@ public sealed class SilentAudio(Func<string, float> clipLength) : IAudioBackend
     readonly List<Voice> _voices = new();
     public readonly List<(float time, string clip, string source)> Played = new();
     float _time;
+
+    /// <summary>Voices are held (game time stands still); each change is recorded for tests.</summary>
+    public bool Paused { get; private set; }
+    public readonly List<(float time, bool paused)> PauseChanges = new();
+
+    public void SetPaused(bool paused)
+    {
+        if (paused == Paused) return;
+        Paused = paused;
+        PauseChanges.Add((_time, paused));
+    }
 
     public int Play(string clip, bool loop, float volume, string source)
     {

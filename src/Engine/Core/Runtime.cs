@@ -300,6 +300,9 @@ public sealed class Runtime
         FrameStarting?.Invoke(this);
         Time.Advance(realDelta);
         float dt = Time.DeltaTime;
+        // while game time stands still (a full-screen ad, a minimized window) nothing of the game moves or sounds
+        bool still = Time.StandsStill;
+        Audio.SetPaused(still);
         Input.Poll(this);
         Physics.Advance(dt);
         PointerEvents();
@@ -313,7 +316,7 @@ public sealed class Runtime
             catch (Exception e) { ReportFault(s, "Update", e); }
         }
         Scheduler.Run();
-        Tweens.Update(dt, Time.RealDelta);
+        Tweens.Update(dt, still ? 0 : Time.RealDelta);
         LateWork(dt);
         EndOfFrame();
     }

@@ -88,6 +88,8 @@ public sealed class Scheduler
         {
             var r = _routines[i];
             if (r.Done) continue;
+            // while game time stands still only real-time waits go on
+            if (_rt.Time.StandsStill && float.IsNegativeInfinity(r.ResumeReal)) continue;
             if (_rt.Time.FrameCount < r.ResumeFrame || now < r.ResumeGame || _rt.Time.RealTime < r.ResumeReal) continue;
             Step(r);
         }

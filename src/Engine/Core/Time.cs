@@ -12,6 +12,13 @@ public sealed class Time
     public float TimeScale = 1f;
     /// <summary>While paused (window minimized) game time stands still.</summary>
     public bool Paused;
+    readonly HashSet<object> _holds = new();
+
+    /// <summary>Game time also stands still while anything holds it (a full-screen ad in front of the game).</summary>
+    public void Hold(object by) => _holds.Add(by);
+    public void Release(object by) => _holds.Remove(by);
+    /// <summary>Game time does not advance this frame: paused or held. Real time goes on.</summary>
+    public bool StandsStill => Paused || _holds.Count > 0;
 
     public float GameTime { get; private set; }
     public float DeltaTime { get; private set; }
@@ -23,7 +30,7 @@ public sealed class Time
     {
         RealDelta = Math.Max(0, realDelta);
         RealTime += RealDelta;
-        DeltaTime = Paused ? 0 : Math.Min(RealDelta, MaxDelta) * TimeScale;
+        DeltaTime = StandsStill ? 0 : Math.Min(RealDelta, MaxDelta) * TimeScale;
         GameTime += DeltaTime;
         FrameCount++;
     }

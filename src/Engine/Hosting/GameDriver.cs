@@ -164,6 +164,21 @@ public sealed class GameDriver
         RunFrames(2);
     }
 
+    /// <summary>The screen point of a place in the UI layer (view units, centred, independent of the camera's moves).</summary>
+    public Vector2 ScreenOfView(Vector2 view)
+    {
+        var vp = Runtime.Screen.Viewport;
+        float size = Runtime.MainCamera?.OrthographicSize ?? 5f, aspect = Runtime.MainCamera?.Aspect ?? 1.5f;
+        return new Vector2(vp.X + (view.X / (size * aspect) + 1) / 2 * vp.Width, vp.Y + (view.Y / size + 1) / 2 * vp.Height);
+    }
+
+    /// <summary>A tap on an object of the UI layer, at its position.</summary>
+    public void TapUi(string name)
+    {
+        var p = Obj(name).Position;
+        TapScreen(ScreenOfView(new Vector2(p.X, p.Y)));
+    }
+
     // ---- fingers ----
 
     public void FingerDown(int id, Vector2 world) { Input.FingerDown(id, ScreenOf(world)); Frame(); }

@@ -63,6 +63,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
     // each ShowRewardedAd call is answered once: the reward or the failure
     int _rewardCall, _answeredCall;
     AdPlatform? _networks;
+    bool _briskStarted;
 
     AdPlatform Networks => _networks ??= AdPlatform.Of(Runtime);
     // a scene that names no consent controller gets one on this object
@@ -117,7 +118,8 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
         }
         Orvane.AppPauseOnBackground = true;
         Orvane.RaiseAdEventsOnGameThread = true;
-        Orvane.SetRequestConfiguration(new OrvaneRequestConfiguration { TestDeviceIds = TestDeviceIds });
+        // a game for small children: every ad request says so, and is never personalised
+        Orvane.SetRequestConfiguration(new OrvaneRequestConfiguration { TestDeviceIds = TestDeviceIds, TagForChildDirectedTreatment = true });
         if (Orvane.Consent.CanRequestAds()) InitializeOrvane();
         InitializeOrvaneConsent();
     }
@@ -133,6 +135,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
         var request = new OrvaneConsentRequest
         {
             TagForUnderAgeOfConsent = false,
+            TagForChildDirectedTreatment = true,
             DebugGeography = OrvaneDebugGeography.Disabled,
             TestDeviceIds = TestDeviceIds,
         };
@@ -164,7 +167,8 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
                 {
                     CreateAndLoadRewardedAd();
                     LoadAppOpenAd();
-                    Invoke(nameof(InitializeRemainingAds), 7f);
+                    // the ad manager's own timer: it goes on while the game stands still behind an ad
+                    StartRoutine(InitializeRemainingAdsLater(), nameof(InitializeRemainingAds));
                 });
                 HandOffToLoading();
                 _isInitialized = true;
@@ -179,11 +183,37 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
                 StartRoutine(InitializeWithTimeDelay(), nameof(InitializeWithTimeDelay));
             }
         });
+        if (!Brisk.ChildDirected)
+        {
+            var kids = new BriskMetaData(BriskSdk.PrivacyCategory);
+            kids.Set(BriskSdk.ChildDirectedKey, true);
+            Brisk.SetMetaData(kids);
+        }
+        _briskStarted = true;
         Brisk.Initialize(BriskIdAndroid, TestAds, this);
     }
 
     /// <summary>Seconds before the next start-up try: 5, doubled after each failure, at most 60.</summary>
     float RetryDelay => MathF.Min(60f, 5f * MathF.Pow(2, Math.Max(0, _initFailures - 1)));
+
+    IEnumerator InitializeRemainingAdsLater()
+    {
+        yield return new WaitForSecondsRealtime(7);
+        InitializeRemainingAds();
+    }
+
+    /// <summary>Network A has started and may request ads; nothing is asked of it otherwise.</summary>
+    bool MayAskOrvane => _isInitialized == true && Orvane.Consent.CanRequestAds();
+
+    /// <summary>Network B was started (only ever with permission to request ads).</summary>
+    bool MayAskBrisk => _briskStarted && Orvane.Consent.CanRequestAds();
+
+    bool Refused(bool allowed, string what)
+    {
+        if (allowed) return false;
+        Log($"Ads may not be requested; no {what} is loaded.");
+        return true;
+    }
 
     public IEnumerator InitializeWithTimeDelay()
     {
@@ -224,6 +254,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
 
     public void RequestBanner1()
     {
+        if (Refused(MayAskOrvane, "banner")) return;
         Log("Banner Ad 1 Req");
         bannerView1 = Orvane.CreateBanner(Kesto_Banner_Android1, BannerSize, _bannerPosition1);
         bannerView1.LoadAd(new OrvaneAdRequest());
@@ -231,6 +262,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
 
     public void RequestBanner2()
     {
+        if (Refused(MayAskOrvane, "banner")) return;
         Log("Banner Ad 2 Req");
         bannerView2 = Orvane.CreateBanner(Kesto_Banner_Android2, BannerSize, _bannerPosition2);
         bannerView2.LoadAd(new OrvaneAdRequest());
@@ -254,6 +286,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
 
     public void RequestBigBanner()
     {
+        if (Refused(MayAskOrvane, "big banner")) return;
         Log("Big Banner Ad Req");
         BigBannerView = Orvane.CreateBanner(Kesto_Big_Banner_Android, OrvaneAdSize.MediumRectangle, OrvaneAdPosition.BottomLeft);
         BigBannerView.BannerAdLoaded += BigBannerAdLoaded;
@@ -281,6 +314,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
 
     public void RequestInterstitial1()
     {
+        if (Refused(MayAskOrvane, "Orvane interstitial")) return;
         if (interstitial1 != null)
         {
             interstitial1.Destroy();
@@ -341,14 +375,21 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
         catch (Exception e) { Log(e.Message); }
     }
 
-    public void loadBriskInterstitial() => Brisk.Load(myIntPlacementId, this);
+    public void loadBriskInterstitial()
+    {
+        if (!Refused(MayAskBrisk, "Brisk interstitial")) Brisk.Load(myIntPlacementId, this);
+    }
 
-    public void loadBriskRewarded() => Brisk.Load(myRewPlacementId, this);
+    public void loadBriskRewarded()
+    {
+        if (!Refused(MayAskBrisk, "Brisk rewarded ad")) Brisk.Load(myRewPlacementId, this);
+    }
 
     // ---- rewarded ----
 
     public void CreateAndLoadRewardedAd()
     {
+        if (Refused(MayAskOrvane, "Orvane rewarded ad")) return;
         if (rewardedAd != null)
         {
             rewardedAd.Destroy();
@@ -439,6 +480,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
 
     public void LoadAppOpenAd()
     {
+        if (Refused(MayAskOrvane, "app open ad")) return;
         if (appOpenAd != null)
         {
             appOpenAd.Destroy();

@@ -9,7 +9,8 @@ public class Loading : Script
 {
     /// <summary>
     /// Seconds to wait for the ad manager's word before going on to the menu anyway (no ad manager, or
-    /// network A never starts). Time spent answering a consent form does not count.
+    /// network A never starts). Real time, as the ad manager's own timers: it goes on while the game
+    /// stands still behind an ad, but time spent answering a consent form does not count.
     /// </summary>
     public float handOffTimeout = 15f;
     bool _handedOff;
@@ -28,6 +29,8 @@ public class Loading : Script
 
     public void ChangeScene() => Runtime.LoadScene("mainmenu");
 
+    static readonly WaitForSecondsRealtime NextFrame = new(0);
+
     // the player must never be held here for good
     IEnumerator WaitForHandOff()
     {
@@ -40,10 +43,10 @@ public class Loading : Script
                 ChangeScene();
                 yield break;
             }
-            yield return null;
-            if (!AdFormShowing) waited += Time.DeltaTime;
+            yield return NextFrame;
+            if (!AdFormShowing) waited += MathF.Min(Time.RealDelta, Time.MaxDelta);
         }
     }
 
-    bool AdFormShowing => AdPlatform.Current is { } ads && ads.Runtime == Runtime && ads.Overlay.BlocksInput;
+    bool AdFormShowing => AdPlatform.Current is { } ads && ads.Runtime == Runtime && ads.Overlay.BlocksInput && !ads.Overlay.FullScreenShowing;
 }

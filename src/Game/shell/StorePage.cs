@@ -6,6 +6,7 @@ namespace HouseCrew.Game;
 /// The store's app-details page of this game. The store address is the build setting <c>storeUrl</c>;
 /// the application identifier is the build setting <c>appId</c>, else the platform's own identifier.
 /// The identifier is escaped as a query value, and only an absolute http(s) store address is used.
+/// Nothing opens without the parental gate.
 /// </summary>
 public static class StorePage
 {
@@ -32,11 +33,14 @@ public static class StorePage
         return b.Uri.AbsoluteUri;
     }
 
-    /// <summary>Opens the page through the platform (never a shell); a bad setting is logged and opens nothing.</summary>
+    /// <summary>
+    /// Opens the page through the platform (never a shell), once a grown-up has passed the parental
+    /// gate; every way out of the game to the store comes here. A bad setting is logged and opens nothing.
+    /// </summary>
     public static void Open(Runtime runtime)
     {
         var url = Url(runtime, out var problem);
         if (url == null) { runtime.Log.Error("store page not opened: " + problem); return; }
-        runtime.Platform.OpenUrl(url);
+        ParentalGate.Open(runtime, () => runtime.Platform.OpenUrl(url));
     }
 }

@@ -19,6 +19,8 @@ public sealed class mainmenu : GameScript
     public GameObject? CloseBtns;
     /// <summary>The back key may open the exit dialog.</summary>
     bool check;
+    /// <summary>The exit dialog is on screen (from the back key until no).</summary>
+    bool dialogShown;
 
     internal bool BackArmed => check;
 
@@ -37,8 +39,12 @@ public sealed class mainmenu : GameScript
 
     public void step4()
     {
-        EnableButton("rate", true);
-        EnableButton("play", true);
+        // a back press or the privacy button during the intro got there first: the buttons stay off under it
+        if (!dialogShown && !(Policy?.ActiveSelf ?? false))
+        {
+            EnableButton("rate", true);
+            EnableButton("play", true);
+        }
         var pulse = new TweenArgs { X = 1.2f, Y = 1.2f, Time = 0.5f, Delay = 0.5f, Loop = LoopType.PingPong, OnComplete = "" };
         Tween.ScaleTo(Obj("rate"), pulse);
         Tween.ScaleTo(Obj("play"), pulse);
@@ -67,6 +73,7 @@ public sealed class mainmenu : GameScript
         if (check && Input.BackKeyUp && !(Policy?.ActiveSelf ?? false))
         {
             check = false;
+            dialogShown = true;
             Move("dialoge", 0, 0, 1.5f, Ease.EaseOutElastic);
             MenuButtons(false);
         }
@@ -76,6 +83,7 @@ public sealed class mainmenu : GameScript
     public void Noo()
     {
         check = true;
+        dialogShown = false;
         Move("dialoge", 10.6f, 0, 1.5f, Ease.EaseOutElastic);
         MenuButtons(true);
     }

@@ -22,11 +22,12 @@ public sealed class AdManagerTests : IDisposable
         }
     }
 
-    /// <summary>Runs to the main menu and closes the app-open ad that stands over it.</summary>
+    /// <summary>Runs to the main menu, closing the app-open ad that stands in front of the open-ad scene (the game waits behind it).</summary>
     static void ReachMenu(GameDriver d)
     {
-        d.RunUntilScene("mainmenu", 30);
+        d.RunUntil(() => d.SceneName == "mainmenu" || d.Networks().Overlay.FullScreenShowing, 30, "the menu or the app-open ad");
         if (d.Networks().Overlay.FullScreenShowing) d.TapAdButton("close");
+        d.RunUntilScene("mainmenu", 5);
         Assert.False(d.Networks().Overlay.FullScreenShowing);
     }
 
@@ -64,6 +65,11 @@ public sealed class AdManagerTests : IDisposable
         var banner = d.Networks().Orvane.Ads.OfType<OrvaneBannerView>().Single(b => b.UnitId == "orvane-unit/banner1");
         Assert.Equal(OrvaneAdPosition.Bottom, banner.Position);
         Assert.Equal(OrvaneAdSize.Banner, banner.Size);
+        // the open-ad scene stands still behind the app-open ad; the menu comes 2 s of game time after its close
+        float shownAt = d.Time;
+        d.RunSeconds(4);
+        Assert.Equal(("openad", shownAt), (d.SceneName, d.Time));
+        d.TapAdButton("close");
         d.RunUntilScene("mainmenu", 5);
         Assert.InRange(d.Time, 10.9f, 11.2f);
         Assert.True(banner.Displayed);
@@ -79,8 +85,10 @@ public sealed class AdManagerTests : IDisposable
         Assert.InRange(d.Time, 9.9f, 10.2f);
         Assert.DoesNotContain("Orvane is gathering consent.", d.Log.Texts);
         Assert.DoesNotContain("Initializing Orvane.", d.Log.Texts);
-        InOrder(d, "App open ad is not ready yet.", "Loading the app open ad.");
-        Assert.Contains("app open ad failed to load an ad with error : Network error: no internet connection. (code 2)", d.Log.Errors);
+        // network A was never started: nothing is asked of it
+        InOrder(d, "App open ad is not ready yet.", "Ads may not be requested; no app open ad is loaded.");
+        Assert.DoesNotContain("Loading the app open ad.", d.Log.Texts);
+        Assert.Empty(d.Networks().Orvane.Ads);
     }
 
     [Fact]
@@ -455,5 +463,31 @@ public sealed class AdManagerTests : IDisposable
         d.Ads().OpenPrivacyOptions();
         d.RunFrames(3);
         Assert.Contains("Failed to show consent privacy form with error: Privacy options are not required for this device.", d.Log.Errors);
+    }
+
+    [Fact]
+    public void BothNetworksHearThatTheGameIsForChildrenAndServeOnlyNonPersonalisedAds()
+    {
+        var d = AdGame.Start("consent=required");
+        d.RunUntil(() => d.Networks().Overlay.ConsentFormShowing, 3, "consent form");
+        var orvane = d.Networks().Orvane;
+        // the consent request says so; the grown-up still answers the form
+        Assert.True(orvane.Consent.LastRequest!.TagForChildDirectedTreatment);
+        Assert.False(orvane.Consent.LastRequest.TagForUnderAgeOfConsent);
+        Assert.True(orvane.RequestConfiguration.TagForChildDirectedTreatment);
+        d.TapAdButton("consent");
+        d.RunUntil(() => d.Networks().Overlay.FullScreenShowing, 12, "app open ad");
+        Assert.True(orvane.Consent.ConsentGiven);
+        Assert.All(orvane.Ads, ad => Assert.True(ad.ChildDirected && ad.NonPersonalized));
+        Assert.Contains(d.Drawn(), i => i.Text == AdOverlay.PrivacyBadge(true));
+        d.TapAdButton("close");
+
+        var brisk = d.Networks().Brisk;
+        Assert.True(brisk.ChildDirected);
+        Assert.All(brisk.Placements.Values, p => Assert.True(p.ChildDirected && p.NonPersonalized));
+        d.Ads().showBriskInterstitial();
+        d.Frame();
+        Assert.Equal("Brisk", d.Networks().Overlay.FullScreenNetwork);
+        Assert.Contains(d.Drawn(), i => i.Text == AdOverlay.PrivacyBadge(true));
     }
 }

@@ -59,15 +59,75 @@ public class MainMenuTests
         Assert.Empty(d.Platform.OpenedUrls);
     }
 
+    const string StoreUrl = "https://play.google.com/store/apps/details?id=com.housecrew.game";
+
+    static ParentalGate? Gate(GameDriver d) => ParentalGate.Showing(d.Runtime);
+
+    static void Answer(GameDriver d, int number)
+    {
+        d.TapUi("GateKey" + number / 10);
+        d.TapUi("GateKey" + number % 10);
+    }
+
     [Fact]
-    public void Rate_opens_the_store_page_of_the_game_through_the_platform()
+    public void Rate_opens_the_store_page_of_the_game_through_the_platform_once_a_grown_up_passes_the_gate()
     {
         var d = Menu();
         Intro(d);
         d.Tap("rate");
         d.RunSeconds(0.3f);
-        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.housecrew.game" }, d.Platform.OpenedUrls);
+        var gate = Gate(d);
+        Assert.NotNull(gate);
+        Assert.Empty(d.Platform.OpenedUrls);
+        Assert.InRange(gate!.A, 4, 9);
+        Assert.InRange(gate.B, 4, 9);
+        Answer(d, gate.Answer);
+        Assert.Equal(new[] { StoreUrl }, d.Platform.OpenedUrls);
+        Assert.Null(Gate(d));
         Assert.Equal("mainmenu", d.SceneName);
+    }
+
+    [Theory]
+    [InlineData("wrong")]
+    [InlineData("close")]
+    [InlineData("back")]
+    public void The_gate_opens_nothing_unless_passed_and_takes_the_pointer_and_back_key_while_up(string how)
+    {
+        var d = Menu();
+        Intro(d);
+        d.Tap("rate");
+        d.RunSeconds(0.3f);
+        var gate = Gate(d)!;
+        var first = (gate.A, gate.B);
+
+        // under the gate the menu does not react: play, rate and privacy stand behind its shade
+        d.Tap("play");
+        d.TapUi("PrivacyPolicies");
+        d.RunSeconds(2);
+        Assert.Equal("mainmenu", d.SceneName);
+        Assert.False(d.Obj("PolicyPanel").ActiveSelf);
+        Assert.Same(gate, Gate(d));
+
+        switch (how)
+        {
+            case "wrong": Answer(d, gate.Answer == 99 ? 98 : gate.Answer + 1); break;
+            case "close": d.TapUi("GateClose"); break;
+            case "back": d.Back(); break;
+        }
+        d.RunSeconds(1.6f);
+        Assert.Equal("mainmenu", d.SceneName);
+        Assert.Null(Gate(d));
+        Assert.Empty(d.Platform.OpenedUrls);
+        // the back press that closed the gate was the gate's: no exit dialog
+        Assert.Equal(10.6f, DialogX(d), 2);
+        Assert.True(PlayOn(d) && RateOn(d) && PrivacyOn(d));
+
+        // each opening asks a new question
+        d.Tap("rate");
+        d.RunSeconds(0.3f);
+        Assert.NotEqual(first, (Gate(d)!.A, Gate(d)!.B));
+        Answer(d, Gate(d)!.Answer);
+        Assert.Equal(new[] { StoreUrl }, d.Platform.OpenedUrls);
     }
 
     [Theory]
@@ -114,7 +174,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Back_during_the_intro_opens_the_dialog_and_the_title_still_enables_play_and_rate()
+    public void Back_during_the_intro_opens_the_dialog_and_the_title_leaves_play_and_rate_off_under_it()
     {
         var d = Menu();
         d.RunSeconds(0.3f);
@@ -122,9 +182,29 @@ public class MainMenuTests
         Assert.False(PlayOn(d) || PrivacyOn(d));
         d.RunSeconds(1.6f);
         Assert.Equal(0f, DialogX(d), 2);
-        // step4 has run under the dialog: play and rate are on, the privacy button stays off
-        Assert.True(PlayOn(d) && RateOn(d));
-        Assert.False(PrivacyOn(d));
+        // step4 has run under the dialog: its pulse plays, but nothing behind the dialog can be pressed
+        Assert.NotNull(d.Runtime.Tweens.Find(d.Obj("play"), TweenKind.Scale));
+        Assert.False(PlayOn(d) || RateOn(d) || PrivacyOn(d));
+        d.Tap("play");
+        d.RunSeconds(2);
+        Assert.Equal("mainmenu", d.SceneName);
+
+        d.Tap("no");
+        d.RunSeconds(1.6f);
+        Assert.True(PlayOn(d) && RateOn(d) && PrivacyOn(d));
+    }
+
+    [Fact]
+    public void The_privacy_panel_opened_during_the_intro_keeps_play_and_rate_off()
+    {
+        var d = Menu();
+        d.RunSeconds(0.3f);
+        d.TapUi("PrivacyPolicies");
+        d.RunSeconds(1.5f);
+        Assert.True(d.Obj("PolicyPanel").ActiveSelf);
+        Assert.False(PlayOn(d) || RateOn(d));
+        d.TapUi("PolicyClose");
+        Assert.True(PlayOn(d) && RateOn(d) && PrivacyOn(d));
     }
 
     [Fact]

@@ -42,25 +42,30 @@ public class ShellFlowTests
         Assert.True(MrecShown(d));
         Near(0.5f, fill.FillAmount, 0.02f);
 
-        // the interstitial is asked for with the bar at 0.99; the next scene loads under it 0.075 s later
+        // the interstitial is asked for with the bar at 0.99; the game stands still behind it, and the
+        // next scene loads 0.075 s of game time after it closes
         d.RunUntil(() => Overlay(d).FullScreenShowing, 3, "interstitial");
         Assert.Equal(0.99f, fill.FillAmount, 3);
         Assert.False(MrecShown(d));
         Assert.False(d.Obj("loadingAd").ActiveSelf || d.Obj("loading").ActiveSelf);
         Assert.False(GameManager.Instance.currentaddnumber);
+        float shownAt = d.Time;
+        d.RunSeconds(0.5f);
+        Assert.Equal(("LoadingScene", shownAt), (d.SceneName, d.Time));
+        Assert.Equal(AdFormats.Interstitial, Overlay(d).FullScreenFormat);
         // while level 1 is being built elsewhere, a missing scene1 sends the player home instead
         string level = d.Runtime.SceneExists("scene1") ? "scene1" : "mainmenu";
-        d.RunUntilScene(level, 1);
+        d.RunUntilScene(level, 2);
         Assert.Equal(1f, fill.FillAmount);
         Near(4.075f, TimeOf(d, "scene loaded: " + level) - TimeOf(d, "scene loaded: LoadingScene"));
-        Assert.Equal(AdFormats.Interstitial, Overlay(d).FullScreenFormat);
+        Assert.False(Overlay(d).FullScreenShowing);
 
         InOrder(d,
             "scene loaded: splash", "scene loaded: openad", "Orvane is gathering consent.", "Initializing Orvane.",
             "Orvane initialization complete.", "Loading the rewarded ad.", "Loading the app open ad.",
             "App open ad loaded with response : ", "Loading the interstitial ad1.", "Banner Ad 1 Req", "Big Banner Ad Req",
             "Showing app open ad.", "App open ad full screen content closed.", "scene loaded: mainmenu",
-            "scene loaded: LoadingScene", "scene loaded: " + level);
+            "scene loaded: LoadingScene", "Interstitial ad1 full screen content closed.", "scene loaded: " + level);
         Assert.DoesNotContain(NoHandOff, d.Log.Errors);
     }
 
@@ -107,6 +112,10 @@ public class ShellFlowTests
         d.Input.MouseHeld = true;
         d.RunFrames(3);
         d.Input.MouseHeld = false;
+        // the app-open ad comes 8 s after the hand-off; the open-ad scene waits behind it until it is closed
+        d.RunUntil(() => Overlay(d).FullScreenShowing, 12, "app open ad");
+        var close = Overlay(d).ButtonRect("close")!.Value;
+        d.TapScreen(new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2));
         d.RunUntilScene("mainmenu", 15);
         Near(10, TimeOf(d, "scene loaded: mainmenu") - TimeOf(d, "Orvane initialization complete."));
         Assert.DoesNotContain(NoHandOff, d.Log.Errors);

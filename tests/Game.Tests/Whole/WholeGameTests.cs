@@ -23,12 +23,23 @@ public class WholeGameTests
         d.RunUntil(() => !overlay.FullScreenShowing, 2, "the ad closed");
     }
 
+    /// <summary>Runs until the scene is up, closing each full-screen ad on the way: the game waits behind them.</summary>
+    static void UntilScene(GameDriver d, string scene, float limit)
+    {
+        float end = d.Runtime.Time.RealTime + limit;
+        while (d.SceneName != scene)
+        {
+            d.RunUntil(() => d.SceneName == scene || ShellRun.Overlay(d).FullScreenShowing, end - d.Runtime.Time.RealTime, $"scene {scene}");
+            CloseAdIfShown(d);
+        }
+    }
+
     static void ThroughLoadingTo(GameDriver d, string scene)
     {
         d.RunUntilScene("LoadingScene", 3);
-        d.RunUntilScene(scene, 6);
+        UntilScene(d, scene, 15);
         d.RunFrames(2);
-        CloseAdIfShown(d);
+        Assert.False(ShellRun.Overlay(d).FullScreenShowing);
     }
 
     static void TapAndWait(GameDriver d, string name)
@@ -100,9 +111,8 @@ public class WholeGameTests
     public void A_child_plays_from_launch_to_the_end_of_the_third_level()
     {
         var d = ShellRun.Launch();
-        d.RunUntilScene("mainmenu", 30);
-        // the app-open ad came up over the open-ad scene just before the menu
-        CloseAdIfShown(d);
+        // the app-open ad comes up over the open-ad scene, which waits behind it for the menu
+        UntilScene(d, "mainmenu", 30);
         d.RunUntil(() => Live(d, "play"), 4, "play offered");
         TapAndWait(d, "play");
         ThroughLoadingTo(d, "scene1");
@@ -122,5 +132,85 @@ public class WholeGameTests
         // nothing went wrong on the way except what the unbuilt levels cause
         var errors = d.Log.Errors.Where(e => !e.Contains("scene4")).ToList();
         Assert.True(errors.Count == 0, "errors on the way:\n  " + string.Join("\n  ", errors));
+    }
+
+    /// <summary>What the driver sees of the game: every live object's place, size and turn, in order.</summary>
+    static string View(GameDriver d) => string.Join("\n", d.Runtime.AllObjects()
+        .Where(o => o.ActiveInHierarchy)
+        .Select(o => $"{o.Name} {o.Position} {o.LocalScale} {o.LocalEuler.Z:0.###}"));
+
+    static AudioSource Music(GameDriver d) => d.Comp<AudioSource>("BgMusic");
+
+    [Fact]
+    public void Level_1_stands_still_behind_an_interstitial_with_its_music_and_goes_on_after_its_close()
+    {
+        var d = ShellRun.Launch();
+        UntilScene(d, "mainmenu", 30);
+        d.RunUntil(() => Live(d, "play"), 4, "play offered");
+        TapAndWait(d, "play");
+
+        // the loading screen's interstitial: the next scene waits behind it
+        d.RunUntilScene("LoadingScene", 3);
+        d.RunUntil(() => ShellRun.Overlay(d).FullScreenShowing, 6, "the loading screen's interstitial");
+        var (before, at) = (View(d), d.Time);
+        d.RunSeconds(5);
+        Assert.Equal(("LoadingScene", at), (d.SceneName, d.Time));
+        Assert.Equal(before, View(d));
+        Assert.True(d.Audio.Paused);
+        Assert.True(Music(d).IsPlaying);
+        CloseAdIfShown(d);
+        d.RunUntilScene("scene1", 1);
+        Assert.False(d.Audio.Paused);
+
+        // an interstitial in the middle of level 1's opening holds it where it stands
+        d.RunSeconds(0.5f);
+        d.RunUntil(() => d.Log.Texts.Count(t => t == "Interstitial ad1 loaded with response : ") == 2, 3, "the next interstitial");
+        PlimAdHandler.showSuccessInterstitial();
+        d.Frame();
+        Assert.Equal(AdFormats.Interstitial, ShellRun.Overlay(d).FullScreenFormat);
+        (before, at) = (View(d), d.Time);
+        int pending = d.Runtime.Scheduler.PendingCalls;
+        d.RunSeconds(10);
+        Assert.Equal(before, View(d));
+        Assert.Equal((at, pending), (d.Time, d.Runtime.Scheduler.PendingCalls));
+        Assert.True(d.Audio.Paused && Music(d).IsPlaying);
+
+        CloseAdIfShown(d);
+        d.RunSeconds(1.5f);
+        Assert.NotEqual(before, View(d));
+        Assert.InRange(d.Time - at, 1.4f, 1.6f);
+        Assert.False(d.Audio.Paused);
+        Assert.True(Music(d).IsPlaying);
+        // paused and resumed once per ad: the app-open ad, the loading screen's, the one in level 1
+        Assert.Equal(new[] { true, false, true, false, true, false }, d.Audio.PauseChanges.Select(c => c.paused));
+        // and the level plays on to its end as usual
+        PlayLevel1(d);
+        Assert.Equal("scene2", GameManager.Instance.sceneNumber);
+    }
+
+    [Fact]
+    public void Without_permission_to_request_ads_no_network_is_asked_and_no_ad_is_shown()
+    {
+        // a fresh install where consent is required and the form cannot be loaded
+        var d = ShellRun.Launch(ads: s => { s.Orvane.ConsentRequired = true; s.Orvane.ConsentFormFails = true; });
+        var networks = AdPlatform.Of(d.Runtime);
+        bool anyAd = false;
+        d.Runtime.FrameStarting += _ => anyAd |= networks.Overlay.FullScreenShowing || networks.Orvane.Ads.Count > 0;
+
+        UntilScene(d, "mainmenu", 30);
+        Assert.Contains("Orvane may not request ads; going on without ads.", d.Log.Errors);
+        d.RunUntil(() => Live(d, "play"), 4, "play offered");
+        TapAndWait(d, "play");
+        ThroughLoadingTo(d, "scene1");
+        PlayLevel1(d);
+        ThroughLoadingTo(d, "scene2");
+
+        Assert.False(anyAd);
+        Assert.Empty(networks.Orvane.Ads);
+        Assert.Equal((0, 0), (networks.Orvane.InitializeCalls, networks.Brisk.InitializeCalls));
+        Assert.Empty(networks.Brisk.Placements);
+        Assert.DoesNotContain(d.Log.Texts, t => t.StartsWith("Loading the ") || t.EndsWith(" loaded with response : "));
+        Assert.Contains("Ads may not be requested; no app open ad is loaded.", d.Log.Texts);
+        Assert.Contains("Ads may not be requested; no Orvane interstitial is loaded.", d.Log.Texts);
     }
 }

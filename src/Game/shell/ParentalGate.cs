@@ -1,0 +1,194 @@
+using System.Numerics;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Game;
+
+/// <summary>
+/// The grown-ups' gate before anything that leaves the game: a board with a multiplication and ten
+/// number keys. The right two-digit answer lets the caller go on; a wrong one, the close button or
+/// the back key closes the board and nothing opens. Each opening asks a new question. While the
+/// board is up it takes the pointer (a shade over the whole view catches every other press) and
+/// the back key. It lives in the scene that opened it and ends with it.
+/// </summary>
+public sealed class ParentalGate : GameScript, IPointerInterceptor
+{
+    public const string ObjectName = "ParentalGate";
+    const int Order = 1000;
+    const string Art = "gate";
+
+    // a child who taps at random passes about once in ninety
+    const int Lowest = 4, Highest = 9;
+    static (int, int) _lastQuestion;
+
+    readonly List<int> _typed = new(2);
+    readonly UIImage?[] _slots = new UIImage?[2];
+    Action? _onPassed;
+    GameObject? _blocker;
+    bool _backWas, _closed;
+
+    public int A { get; private set; }
+    public int B { get; private set; }
+    public int Answer => A * B;
+    public bool IsOpen => !_closed;
+
+    /// <summary>The gate now on screen in this runtime, if any.</summary>
+    public static ParentalGate? Showing(Runtime runtime) =>
+        runtime.FindObjectOfType<ParentalGate>() is { IsOpen: true } g ? g : null;
+
+    /// <summary>Shows the gate; <paramref name="onPassed"/> runs only when a grown-up answers right. One gate at a time.</summary>
+    public static ParentalGate Open(Runtime runtime, Action onPassed)
+    {
+        if (Showing(runtime) is { } open) return open;
+        var root = runtime.CreateObject(ObjectName);
+        root.IsUi = true;
+        root.LocalPosition = new Vector3(0, 0, -5);
+        var gate = root.AddComponent<ParentalGate>();
+        gate.Build(onPassed);
+        return gate;
+    }
+
+    void Build(Action onPassed)
+    {
+        _onPassed = onPassed;
+        NewQuestion();
+        var root = GameObject;
+
+        // the shade takes every press that misses the board's own buttons; a collider just in front
+        // of the camera hides the world from buttons that look for their presses themselves
+        var shade = Part(root, "GateShade", "shade", Vector2.Zero, 0);
+        shade.AddComponent<UIButton>();
+        _blocker = Runtime.CreateObject("GateBlocker", root);
+        _blocker.AddComponent<BoxCollider>();
+        FollowCamera();
+
+        Part(root, "GateBoard", "board", Vector2.Zero, 1);
+        Part(root, "GateA", "n" + A, new Vector2(-3.0f, 1.2f), 2);
+        Part(root, "GateTimes", "times", new Vector2(-1.95f, 1.2f), 2);
+        Part(root, "GateB", "n" + B, new Vector2(-0.9f, 1.2f), 2);
+        Part(root, "GateEquals", "equals", new Vector2(0.15f, 1.2f), 2);
+        for (int i = 0; i < 2; i++)
+        {
+            var slot = Part(root, "GateSlot" + (i + 1), "slot", new Vector2(1.35f + i * 1.2f, 1.2f), 2);
+            var digit = Part(slot, "GateTyped" + (i + 1), "n0", Vector2.Zero, 3).GetComponent<UIImage>()!;
+            digit.Color = new Color(1, 1, 1, 0);
+            _slots[i] = digit;
+        }
+
+        for (int d = 0; d < 10; d++)
+        {
+            // 1 to 5 on the top row, 6 to 9 and 0 below, as on a phone's keypad
+            int at = d == 0 ? 9 : d - 1;
+            var key = Part(root, "GateKey" + d, "key" + d, new Vector2(-2.9f + (at % 5) * 1.45f, -0.55f - (at / 5) * 1.5f), 2);
+            key.AddComponent<GateKey>().digit = d;
+            var b = key.AddComponent<UIButton>();
+            b.Target = key;
+            b.OnClick = nameof(GateKey.Press);
+        }
+
+        var close = Part(root, "GateClose", "close", new Vector2(4.15f, 3.05f), 4);
+        close.GetComponent<UIImage>()!.Size = new Vector2(1.25f, 1.25f);
+        var cb = close.AddComponent<UIButton>();
+        cb.Target = root;
+        cb.OnClick = nameof(CloseBtn);
+
+        Runtime.Input.Interceptors.Add(this);
+        Log($"parental gate: {A} x {B}");
+    }
+
+    GameObject Part(GameObject parent, string name, string sprite, Vector2 at, int order)
+    {
+        var go = Runtime.CreateObject(name, parent);
+        go.IsUi = true;
+        go.LocalPosition = new Vector3(at, 0);
+        var img = go.AddComponent<UIImage>();
+        img.Collection = Art;
+        img.Sprite = sprite;
+        img.Order = Order + order;
+        return go;
+    }
+
+    protected override void Update() => FollowCamera();
+
+    void FollowCamera()
+    {
+        var cam = Runtime.MainCamera;
+        if (cam == null || _blocker == null) return;
+        var at = cam.GameObject.Position;
+        _blocker.Position = new Vector3(at.X, at.Y, at.Z + 0.5f);
+        _blocker.GetComponent<BoxCollider>()!.Size = new Vector3(cam.HalfWidth * 2 + 1, cam.OrthographicSize * 2 + 1, 0.2f);
+    }
+
+    void NewQuestion()
+    {
+        // a new question each time, never the one asked just before
+        do
+        {
+            A = Pick();
+            B = Pick();
+        } while ((A, B) == _lastQuestion);
+        _lastQuestion = (A, B);
+    }
+
+    int Pick() => Math.Min(Highest, Lowest + (int)(Runtime.Random.Value() * (Highest - Lowest + 1)));
+
+    /// <summary>A number key; the second digit decides.</summary>
+    public void Type(int digit)
+    {
+        if (_closed || _typed.Count >= 2) return;
+        var slot = _slots[_typed.Count]!;
+        slot.Sprite = "n" + digit;
+        slot.Color = Color.White;
+        _typed.Add(digit);
+        if (_typed.Count < 2) return;
+        if (_typed[0] * 10 + _typed[1] == Answer)
+        {
+            Log("parental gate: passed");
+            var go = _onPassed;
+            Close();
+            go?.Invoke();
+        }
+        else
+        {
+            Log("parental gate: wrong answer, closed");
+            Close();
+        }
+    }
+
+    public void CloseBtn()
+    {
+        if (_closed) return;
+        Log("parental gate: closed");
+        Close();
+    }
+
+    void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        _onPassed = null;
+        Runtime.Input.Interceptors.Remove(this);
+        // off at once: no more drawing or presses this frame; gone at the end of it
+        GameObject.SetActive(false);
+        Destroy(GameObject);
+    }
+
+    /// <summary>The back key belongs to the gate while it is up (it closes it, on release, as the menu's back does).</summary>
+    public bool Intercept(InputFrame frame, Runtime runtime)
+    {
+        bool back = frame.BackHeld;
+        frame.BackHeld = false;
+        if (!back && _backWas) CloseBtn();
+        _backWas = back;
+        return false;
+    }
+
+    protected override void OnDestroy() => Runtime.Input.Interceptors.Remove(this);
+}
+
+/// <summary>One number key of the parental gate.</summary>
+public sealed class GateKey : Script
+{
+    public int digit;
+
+    public void Press() => GameObject.GetComponentInParent<ParentalGate>()?.Type(digit);
+}
