@@ -12,9 +12,11 @@ public static class TestGame
 
     public static GameDriver Fixture(string scene) => Start(scene, FixtureRoot);
 
-    public static GameDriver Start(string scene, string? root = null, RuntimeOptions? options = null)
+    /// <summary>Starts a scene in a fresh process; <paramref name="beforeLoad"/> sets up the shared state an earlier level would have left.</summary>
+    public static GameDriver Start(string scene, string? root = null, RuntimeOptions? options = null, Action? beforeLoad = null)
     {
         FreshProcess();
+        beforeLoad?.Invoke();
         options ??= new RuntimeOptions();
         options.ContentRoot ??= root ?? ContentRoot;
         ScriptRegistry.Register(typeof(GameManager).Assembly);

@@ -76,6 +76,7 @@ public readonly struct TweenHandle
     public GameObject? TargetObject => Live?.Target;
     public TweenKind TweenKind => Live?.Kind ?? default;
     public LoopType LoopMode => Live?.Loop ?? default;
+    public Ease Easing => Live?.Ease ?? default;
     public float DurationSeconds => Live?.Duration ?? 0;
     public bool IsPaused => Live?.Paused ?? false;
     public bool IsStarted => Live?.Started ?? false;

@@ -7,7 +7,7 @@ namespace HouseCrew.Game.Tests;
 /// <summary>Starts the game's shell headless, with simulated ad networks as a fresh launch has them.</summary>
 static class ShellRun
 {
-    public static GameDriver Launch(string scene = "splash", Action<AdNetworkSettings>? ads = null, string? contentRoot = null)
+    public static GameDriver Launch(string scene = "splash", Action<AdNetworkSettings>? ads = null, string? contentRoot = null, Action? beforeLoad = null)
     {
         AdCalls.ResetForTests();
         AdPlatform.ResetProcess();
@@ -16,7 +16,7 @@ static class ShellRun
         settings.Orvane.ForgetConsent = true;
         ads?.Invoke(settings);
         var platform = new RecordingPlatform { UserDataPath = Path.Combine(Path.GetTempPath(), "housecrew-shell-tests") };
-        var d = TestGame.Start(scene, contentRoot, new RuntimeOptions { Platform = platform });
+        var d = TestGame.Start(scene, contentRoot, new RuntimeOptions { Platform = platform }, beforeLoad);
         AdPlatform.Install(d.Runtime, settings);
         return d;
     }

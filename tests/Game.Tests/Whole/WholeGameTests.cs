@@ -13,7 +13,7 @@ namespace HouseCrew.Game.Tests.Whole;
 public class WholeGameTests
 {
     /// <summary>Closes the full-screen ad once its close button is there, by tapping it.</summary>
-    static void CloseAdIfShown(GameDriver d)
+    internal static void CloseAdIfShown(GameDriver d)
     {
         var overlay = ShellRun.Overlay(d);
         if (!overlay.FullScreenShowing) return;
@@ -34,7 +34,7 @@ public class WholeGameTests
         }
     }
 
-    static void ThroughLoadingTo(GameDriver d, string scene)
+    internal static void ThroughLoadingTo(GameDriver d, string scene)
     {
         d.RunUntilScene("LoadingScene", 3);
         UntilScene(d, scene, 15);
@@ -42,15 +42,15 @@ public class WholeGameTests
         Assert.False(ShellRun.Overlay(d).FullScreenShowing);
     }
 
-    static void TapAndWait(GameDriver d, string name)
+    internal static void TapAndWait(GameDriver d, string name)
     {
         d.Tap(name);
         d.RunSeconds(0.1f);
     }
 
-    static bool Live(GameDriver d, string name) => d.Comp<spxButton>(name).Enabled;
+    internal static bool Live(GameDriver d, string name) => d.Comp<spxButton>(name).Enabled;
 
-    static void PlayLevel1(GameDriver d)
+    internal static void PlayLevel1(GameDriver d)
     {
         d.RunUntil(() => Live(d, "btn1"), 3, "crane button offered");
         TapAndWait(d, "btn1");
