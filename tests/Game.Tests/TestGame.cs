@@ -12,9 +12,11 @@ public static class TestGame
 
     public static GameDriver Fixture(string scene) => Start(scene, FixtureRoot);
 
-    public static GameDriver Start(string scene, string? root = null, RuntimeOptions? options = null)
+    /// <param name="before">what earlier scenes of the same process would have left in the shared state</param>
+    public static GameDriver Start(string scene, string? root = null, RuntimeOptions? options = null, Action? before = null)
     {
         FreshProcess();
+        before?.Invoke();
         options ??= new RuntimeOptions();
         options.ContentRoot ??= root ?? ContentRoot;
         ScriptRegistry.Register(typeof(GameManager).Assembly);
