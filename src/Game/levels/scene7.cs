@@ -57,6 +57,9 @@ public sealed class scene7 : LevelScript
         GM.counter++;
         if (GM.counter == 1)
         {
+            // the painted front comes off in a puff so the rooms behind it can be furnished
+            Obj("front").SetActive(false);
+            PlayParticles("frontoff");
             Move("spxCamera", 0, -1.15f, 2, Ease.Linear, nameof(step1));
         }
         else
