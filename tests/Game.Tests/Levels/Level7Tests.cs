@@ -41,6 +41,7 @@ public class Level7Tests
 
         // the camera pans up to the open house; stage 2 starts when it gets there
         d.RunUntil(() => gm.counter == 1, 1, "pan starts");
+        Assert.False(d.Obj("front").ActiveSelf);
         d.RunSeconds(1.5f);
         Assert.Equal(7, gm.count);
         d.UntilDraggable<drag7>("item8", 3);
