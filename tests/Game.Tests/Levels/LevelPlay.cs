@@ -57,3 +57,53 @@ static class LevelPlay
         else Assert.Contains("scene 'LoadingScene' does not exist", d.Log.Errors);
     }
 }
+
+/// <summary>The placement levels (7, 9, 10): an item carried onto its faint place.</summary>
+static class Placing
+{
+    public static Vector2 MarkerOf(this GameDriver d, string item) => d.XY(item + "a");
+
+    public static void UntilDraggable<T>(this GameDriver d, string item, float limit = 6) where T : Script =>
+        d.RunUntil(() => d.Obj(item).GetComponent<T>() is { IsActiveAndEnabled: true }, limit, $"{item} draggable");
+
+    /// <summary>Carries the item onto its marker; it is placed on the way, before the finger lifts.</summary>
+    public static void DropOnMarker<T>(this GameDriver d, string item) where T : Script
+    {
+        d.DragObjectTo(item, d.MarkerOf(item) + new Vector2(0.1f, -0.05f), release: false);
+        Assert.False(d.Has<T>(item), $"{item} placed before the release");
+        d.Up();
+        AssertPlaced(d, item);
+    }
+
+    public static void AssertPlaced(GameDriver d, string item)
+    {
+        Assert.Equal(new Vector3(20, 20, 0), d.Obj(item).Position);
+        Assert.Equal(1, d.Alpha(item + "a"));
+        Assert.Equal(-1, d.Order(item));
+    }
+
+    /// <summary>A miss: carried somewhere else and let go, the item goes home and its place fades out.</summary>
+    public static void Miss<T>(this GameDriver d, string item, Vector2 at) where T : Script
+    {
+        var home = d.XY(item);
+        d.DragObjectTo(item, at, release: false);
+        Assert.Equal((200, 0.3f), (d.Order(item), d.Alpha(item + "a")));
+        d.Up();
+        LevelPlay.Near(home, d.XY(item), 0.0001f);
+        Assert.Equal((60, 0f), (d.Order(item), d.Alpha(item + "a")));
+        Assert.True(d.Has<T>(item));
+    }
+
+    /// <summary>
+    /// The zone test at an exact offset from the marker: grabbed, set there and tested as a drag step
+    /// would, so edge values are not blurred by the pointer's round trip through the screen.
+    /// </summary>
+    public static bool PlacedAtOffset(this GameDriver d, string item, PlacementDrag drag, Vector2 off)
+    {
+        d.Down(item);
+        var m = d.Obj(item + "a").Position;
+        d.Obj(item).Position = new Vector3(m.X + off.X, m.Y + off.Y, 0);
+        drag.place_sprites(item, item + "a");
+        return !d.Has<PlacementDrag>(item) || !drag.IsActiveAndEnabled;
+    }
+}

@@ -1,0 +1,34 @@
+namespace HouseCrew.Game;
+
+/// <summary>Level 10: nine things for the garden party, all there from the start, placed in any order.</summary>
+public sealed class scene10 : LevelScript
+{
+    protected override string NextScene => "scene11";
+
+    protected override void SceneStart()
+    {
+        GM.count = 0;
+        step1();
+    }
+
+    public void step1()
+    {
+        for (int i = 1; i <= 9; i++) Add<drag10>("item" + i);
+    }
+
+    public void step2()
+    {
+        GM.count++;
+        if (GM.count == 9)
+        {
+            Log("loadscene");
+            After(0.5f, nameof(loadscene));
+        }
+    }
+}
+
+/// <summary>Level 10's drag: an item onto its faint place, no hint arrow.</summary>
+public sealed class drag10 : PlacementDrag
+{
+    protected override void LevelStep() => Level<scene10>().step2();
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using HouseCrew.Engine;
+using Xunit;
+
+namespace HouseCrew.Game.Tests.Levels;
+
+public class Level10Tests
+{
+    static GameDriver Start()
+    {
+        var d = TestGame.Start("scene10");
+        d.Frame();
+        return d;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void A_child_places_the_nine_things_in_any_order_two_at_once_to_the_next_button(int seed)
+    {
+        var d = Start();
+        var gm = GameManager.Instance;
+        var homes = Enumerable.Range(1, 9).ToDictionary(n => n, n => d.XY("item" + n));
+        for (int n = 1; n <= 9; n++) Assert.True(d.Has<drag10>("item" + n));
+        var order = Enumerable.Range(1, 9).ToList();
+        new Random(seed).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order));
+
+        // one miss first: the thing goes back to the tray, its place fades out again
+        d.Miss<drag10>("item" + order[0], new Vector2(-6.5f, 3.5f));
+
+        // two fingers carry two things at once
+        string a = "item" + order[0], b = "item" + order[1];
+        Vector2 ga = d.WorldOf(a), gb = d.WorldOf(b);
+        Vector2 ta = d.MarkerOf(a) - (d.XY(a) - ga), tb = d.MarkerOf(b) - (d.XY(b) - gb);
+        d.FingerDown(1, ga);
+        d.FingerDown(2, gb);
+        Assert.Equal((200, 200), (d.Order(a), d.Order(b)));
+        for (int i = 1; i <= 20; i++)
+        {
+            d.FingerMove(1, Vector2.Lerp(ga, ta, i / 20f));
+            d.FingerMove(2, Vector2.Lerp(gb, tb, i / 20f));
+        }
+        d.FingerUp(1);
+        d.FingerUp(2);
+        Placing.AssertPlaced(d, a);
+        Placing.AssertPlaced(d, b);
+        Assert.Equal(2, gm.count);
+
+        foreach (var n in order.Skip(2))
+        {
+            Assert.False(d.Comp<spxButton>("next").Enabled);
+            LevelPlay.Near(homes[n], d.XY("item" + n), 0.0001f);
+            d.DropOnMarker<drag10>("item" + n);
+        }
+        Assert.Equal(9, gm.count);
+        Assert.Equal(1, d.Count("loadscene"));
+        Assert.Equal(9, d.PlayedClips.Count(c => c.StartsWith("task")));
+        Assert.Empty(d.Log.Errors);
+        LevelPlay.HandOver(d, "scene11");
+    }
+
+    [Theory]
+    [InlineData(-0.4f, 0, false)]
+    [InlineData(0.4f, 0, false)]
+    [InlineData(0, -0.4f, false)]
+    [InlineData(0, 0.4f, false)]
+    [InlineData(0.3999f, 0.3999f, true)]
+    public void A_thing_exactly_on_the_zone_edge_is_not_placed(float dx, float dy, bool placed)
+    {
+        var d = Start();
+        var home = d.XY("item6");
+        Assert.Equal(placed, d.PlacedAtOffset("item6", d.Comp<drag10>("item6"), new Vector2(dx, dy)));
+        d.Up();
+        if (placed) Placing.AssertPlaced(d, "item6");
+        else LevelPlay.Near(home, d.XY("item6"), 0.0001f);
+    }
+
+    [Fact]
+    public void Dropped_on_another_things_place_it_goes_home_and_that_place_stays_free()
+    {
+        var d = Start();
+        d.Miss<drag10>("item2", d.MarkerOf("item3"));
+        Assert.Equal(0, d.Alpha("item3a"));
+        d.DropOnMarker<drag10>("item3");
+        Assert.Equal(1, GameManager.Instance.count);
+        d.DropOnMarker<drag10>("item2");
+        Assert.Equal(2, GameManager.Instance.count);
+    }
+}
