@@ -8,8 +8,8 @@ public class Level6Tests
 {
     static readonly Vector2 FirstHome = new(-3.87f, -1.28f), SecondHome = new(-3.5f, -3.8f);
     // roller positions that lie over each wall and clear of the other
-    static readonly Vector2[] OverD = [new(-1.2f, 1.3f), new(1.6f, 1.1f)];
-    static readonly Vector2[] OverC = [new(-1.2f, -1.6f), new(1.6f, -1.9f)];
+    static readonly Vector2[] OverD = [new(-0.35f, 1.3f), new(2.45f, 1.1f)];
+    static readonly Vector2[] OverC = [new(-0.35f, -1.6f), new(2.45f, -1.9f)];
 
     static GameDriver Start()
     {
@@ -88,7 +88,7 @@ public class Level6Tests
         Assert.False(d.Comp<AudioSource>("rol").IsPlaying);
 
         // a miss first: dragged about the lawn, let go, home again with nothing painted
-        d.DragObjectThrough("pant", [new(-5, -3.5f), new(-2, -4)], 15, release: false);
+        d.DragObjectThrough("pant", [new(-4.5f, -3.5f), new(-1.5f, -4)], 15, release: false);
         Assert.Equal(108, d.Order("pant"));
         Assert.Equal(1, d.Alpha("Arrow"));
         LevelPlay.Near(new Vector2(0.2f, 1.55f), d.XY("Arrow"), 0.21f);
