@@ -8,8 +8,8 @@ public class Level6Tests
 {
     static readonly Vector2 FirstHome = new(-3.87f, -1.28f), SecondHome = new(-3.5f, -3.8f);
     // roller positions that lie over each wall and clear of the other
-    static readonly Vector2[] OverD = [new(-0.35f, 1.3f), new(2.45f, 1.1f)];
-    static readonly Vector2[] OverC = [new(-0.35f, -1.6f), new(2.45f, -1.9f)];
+    static readonly Vector2[] OverD = [new(-0.95f, 0.6f), new(2.65f, 0.4f)];
+    static readonly Vector2[] OverC = [new(-0.95f, -2.6f), new(2.65f, -2.8f)];
 
     static GameDriver Start()
     {
@@ -91,7 +91,7 @@ public class Level6Tests
         d.DragObjectThrough("pant", [new(-4.5f, -3.5f), new(-1.5f, -4)], 15, release: false);
         Assert.Equal(108, d.Order("pant"));
         Assert.Equal(1, d.Alpha("Arrow"));
-        LevelPlay.Near(new Vector2(0.2f, 1.55f), d.XY("Arrow"), 0.21f);
+        LevelPlay.Near(new Vector2(-1.6f, -0.35f), d.XY("Arrow"), 0.21f);
         d.Up();
         LevelPlay.Near(FirstHome, d.XY("pant"), 0.0001f);
         Assert.Equal((18, 0f), (d.Order("pant"), d.Alpha("Arrow")));
@@ -136,7 +136,7 @@ public class Level6Tests
         LevelPlay.Near(SecondHome, d.XY("pant"), 0.0001f);
         Assert.True(d.Comp<BoxCollider>("c").Enabled);
         Rub(d, OverC, 1, release: false);
-        LevelPlay.Near(new Vector2(0.05f, -0.9f), d.XY("Arrow"), 0.21f);
+        LevelPlay.Near(new Vector2(-0.9f, -2.3f), d.XY("Arrow"), 0.21f);
         d.Up();
         RubUntilDone(d, OverC);
         Assert.True(d.Alpha("c") > 1);
@@ -218,8 +218,8 @@ public class Level6Tests
     public void The_second_wall_is_not_painted_in_the_first_view()
     {
         var d = ToFirstWall(4);
-        // the roller dragged over the ground-floor wall first: its box is off, nothing happens
-        Rub(d, OverC, 2);
+        // the roller dragged down and over the ground-floor wall first: its box is off, nothing happens
+        d.DragObjectThrough("pant", [new(-3.87f, -3.2f), OverC[0], OverC[1], OverC[0]], 30);
         Assert.Equal(0, d.Alpha("c"));
         Assert.Equal(0, d.Alpha("d"));
         Assert.False(d.Comp<AudioSource>("rol").IsPlaying);
