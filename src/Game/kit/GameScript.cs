@@ -58,6 +58,19 @@ public abstract class GameScript : Script
     /// <summary>"set the sprite of X to NAME", looked up in X's own collection.</summary>
     protected void SetSprite(string name, string sprite) => SpriteOf(name).Sprite = sprite;
 
+    /// <summary>
+    /// The colour-by-number looks: "the sprite named PREFIX followed by N" (`d3` is surface `d` in
+    /// colour 3, `paint2` the roller dipped in colour 2), looked up in X's own collection.
+    /// </summary>
+    protected void SetNumberedSprite(string name, string prefix, int number) => SetSprite(name, prefix + number);
+
+    /// <summary>The house walls in the colours chosen while painting: `d` in `clr1`, `c` in `clr2`.</summary>
+    protected void ShowChosenColours()
+    {
+        SetNumberedSprite("d", "d", GM.clr1);
+        SetNumberedSprite("c", "c", GM.clr2);
+    }
+
     // ---- switches ----
 
     protected spxButton ButtonOf(string name) => Need<spxButton>(name);

@@ -1,0 +1,136 @@
+using System.Numerics;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Game;
+
+/// <summary>
+/// Level 6, painting: the palette slides in, a colour is tapped, the roller dips into it and the child
+/// rubs it over the upper wall until it is covered; the view pans down and the ground-floor wall gets
+/// a second colour the same way.
+/// </summary>
+public sealed class scene6 : LevelScript
+{
+    static readonly string[] Colours = ["pt1", "pt2", "pt3", "pt4"];
+
+    protected override string NextScene => "scene7";
+
+    protected override void SceneStart()
+    {
+        GM.count = 0;
+        GM.counter = 0;
+        step1();
+    }
+
+    protected override void ClosingActions()
+    {
+        PlaySound("greet9");
+        PlaySound("task9");
+        PlayParticles("pr9");
+        PlayParticles("pr8");
+    }
+
+    public void step1()
+    {
+        GM.count++;
+        if (GM.count == 1) Move("paint_btn", 3.78f, -2.7f, 1, Ease.EaseOutElastic);
+        if (GM.count == 2) Move("paint_btn", 3.78f, -2.3f, 1, Ease.EaseOutElastic);
+        // live while the palette is still springing in
+        foreach (var pt in Colours) EnableButton(pt);
+    }
+
+    public void btn_paint(int temp)
+    {
+        // all four off at once: a second tap before the next wall does nothing
+        foreach (var pt in Colours) DisableButton(pt);
+        if (GM.count == 1)
+        {
+            GM.clr1 = temp;
+            SetNumberedSprite("pant", "paint", GM.clr1);
+            SetNumberedSprite("d", "d", GM.clr1);
+            After(1, nameof(step2));
+        }
+        if (GM.count == 2)
+        {
+            GM.clr2 = temp;
+            SetNumberedSprite("pant", "paint", GM.clr2);
+            SetNumberedSprite("c", "c", GM.clr2);
+            After(1, nameof(step2));
+        }
+    }
+
+    public void step2()
+    {
+        Move("paint_btn", 7.23f, 0, 1, Ease.EaseOutElastic);
+        if (GM.count == 1) Move("pant", -3.87f, -1.28f, 1, Ease.EaseOutElastic, then: nameof(step3));
+        if (GM.count == 2) Move("pant", -3.5f, -3.8f, 1, Ease.EaseOutElastic, then: nameof(step3));
+    }
+
+    public void step3()
+    {
+        Pulse("pant");
+        EnableCollider("pant");
+        if (GM.count == 1) EnableCollider("d");
+        if (GM.count == 2) EnableCollider("c");
+        Add<drag6>("pant");
+    }
+
+    public void step4() => Move("pant", -7.87f, -1.28f, 1, Ease.EaseOutElastic, then: nameof(step));
+
+    public void step()
+    {
+        GM.counter++;
+        if (GM.counter == 1)
+        {
+            Move("spxCamera", 0, -1.59f, 2, Ease.Linear, then: nameof(step1));
+            return;
+        }
+        Log("loadscene");
+        After(0.5f, nameof(loadscene));
+    }
+}
+
+/// <summary>Level 6's roller: held over the wall of the turn (`layer` + `count` marks it); the rubbing does the work.</summary>
+public sealed class drag6 : ToolDrag
+{
+    protected override ToolRow[] Table() =>
+    [
+        new("pant") { ArrowAt = WallOfTheTurn, Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)] },
+    ];
+
+    Vector2 WallOfTheTurn()
+    {
+        var p = PositionOf("layer" + GM.count);
+        return new(p.X, p.Y - 0.75f);
+    }
+}
+
+/// <summary>On the roller: every physics step on a wall paints it a little more; a covered wall is the finish.</summary>
+public sealed class colider6 : GameScript
+{
+    bool Mine(BoxCollider other) => GameObject.Name == "pant" && other.GameObject.Tag == "tag3";
+
+    protected override void OnTriggerEnter(BoxCollider other)
+    {
+        if (Mine(other)) PlaySound("rol");
+    }
+
+    protected override void OnTriggerExit(BoxCollider other)
+    {
+        if (Mine(other)) StopSound("rol");
+    }
+
+    protected override void OnTriggerStay(BoxCollider other)
+    {
+        if (!Mine(other)) return;
+        if (!ContactFill.Step(other.GameObject, 0.007f)) return;
+        PraiseNext();
+        StopSound("rol");
+        HideArrow();
+        // off at once: the finger still holding the roller gets no release, and no second step finishes again
+        if (GetComponent<drag6>() is { } drag) RemoveNow(drag);
+        // switched off, not taken away: the roller's box comes back on for the second wall
+        other.Enabled = false;
+        DisableCollider("pant");
+        Level<scene6>().step4();
+    }
+}

@@ -1,0 +1,121 @@
+using HouseCrew.Engine;
+
+namespace HouseCrew.Game;
+
+/// <summary>
+/// Level 8, the garden: the roller comes in and the fence is rubbed white; then the button panel slides
+/// in and four garden things are called one by one and dragged to their places.
+/// </summary>
+public sealed class scene8 : LevelScript
+{
+    protected override string NextScene => "scene9";
+
+    string Item => "item" + GM.count;
+    string Button => "bt" + GM.count;
+
+    // the house behind the garden wears the colours chosen while painting it
+    protected override void Awake() => ShowChosenColours();
+
+    protected override void SceneStart()
+    {
+        GM.count = 1;
+        step6();
+    }
+
+    public void step6() => Move("pant", -2.79f, -2.18f, 1, Ease.EaseOutElastic, then: nameof(step7));
+
+    public void step7()
+    {
+        Pulse("pant");
+        Add<drag8a>("pant");
+    }
+
+    public void step8() => Move("pant", -7.79f, -2.09f, 1, Ease.EaseOutElastic, then: nameof(step));
+
+    public void step() => Move("albtns", 4.09f, -0.18f, 1, Ease.EaseOutElastic, then: nameof(step1));
+
+    public void step1()
+    {
+        GM.count++;
+        Log(GM.count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EnableButton(Button);
+        EnableAnimator(Button);
+    }
+
+    public void step3()
+    {
+        DisableButton(Button);
+        DisableAnimator(Button);
+        Move(Item, -2.32f, 1.26f, 1, Ease.EaseOutElastic, then: nameof(step4));
+    }
+
+    public void step4()
+    {
+        Pulse(Item);
+        Add<drag8>(Item);
+    }
+
+    public void step5()
+    {
+        if (GM.count <= 4)
+        {
+            After(0.5f, nameof(step1));
+            return;
+        }
+        Move("albtns", 5.67f, -0.18f, 1, Ease.EaseOutElastic, then: nameof(loadscene));
+        Log("loadscene final");
+    }
+}
+
+/// <summary>Level 8's roller: held over the fence; the rubbing does the work.</summary>
+public sealed class drag8a : ToolDrag
+{
+    protected override ToolRow[] Table() =>
+    [
+        new("pant") { ArrowAt = OverTheFence, Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)] },
+    ];
+
+    System.Numerics.Vector2 OverTheFence()
+    {
+        var p = PositionOf("item1a");
+        return new(p.X, p.Y - 0.75f);
+    }
+}
+
+/// <summary>Level 8's garden things, each dragged onto its faint place.</summary>
+public sealed class drag8 : PlacementDrag
+{
+    protected override bool PointsArrow => true;
+    protected override bool HidesArrow => true;
+    protected override void LevelStep() => Level<scene8>().step5();
+}
+
+/// <summary>On the roller: every physics step on the fence paints it a little more; a white fence is the finish.</summary>
+public sealed class colider8 : GameScript
+{
+    bool Mine(BoxCollider other) => GameObject.Name == "pant" && other.GameObject.Tag == "tag3";
+
+    protected override void OnTriggerEnter(BoxCollider other)
+    {
+        if (Mine(other)) PlaySound("rol");
+    }
+
+    protected override void OnTriggerExit(BoxCollider other)
+    {
+        if (Mine(other)) StopSound("rol");
+    }
+
+    protected override void OnTriggerStay(BoxCollider other)
+    {
+        if (!Mine(other)) return;
+        if (!ContactFill.Step(other.GameObject, 0.003f)) return;
+        StopSound("rol");
+        PraiseNext();
+        HideArrow();
+        // off at once: the finger still holding the roller gets no release, and no second step finishes again
+        if (GetComponent<drag8a>() is { } drag) RemoveNow(drag);
+        other.Enabled = false;
+        DisableCollider("pant");
+        Level<scene8>().step8();
+    }
+}
