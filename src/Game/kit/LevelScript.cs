@@ -34,6 +34,8 @@ public abstract class LevelScript : GameScript
         SetColor(next, 255, 255, 255, 255);
         // the pulse names no method: it swells for as long as the scene lives
         Pulse(next, 1.09f, 1.05f, 1);
+        // the button's own collider, if the scene gave it one (else the button makes one when it starts)
+        if (next.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
         EnableButton("next");
     }
 

@@ -98,3 +98,25 @@ public class KitTests
         Assert.Equal(1, d.Plays("click"));
     }
 }
+
+public class NextButtonTests
+{
+    public static IEnumerable<object[]> Levels() =>
+        new ContentLibrary(TestGame.ContentRoot).Build.Scenes.Where(s => s.StartsWith("scene") && s != "scene11").Select(s => new object[] { s });
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_hidden_next_button_catches_no_finger_until_it_is_revealed(string scene)
+    {
+        var d = TestGame.Start(scene);
+        d.Frame();
+        var next = d.Obj("next");
+        var cam = d.Runtime.MainCamera!;
+        var ray = cam.ScreenPointToRay(d.ScreenOf(new Vector2(next.Position.X, next.Position.Y)));
+        Assert.False(d.Runtime.Physics.Raycast(ray, float.MaxValue, out var hit) && hit.GameObject == next);
+
+        d.Comp<LevelScript>(scene).loadscene();
+        d.Frame();
+        Assert.True(d.Runtime.Physics.Raycast(ray, float.MaxValue, out hit) && hit.GameObject == next);
+    }
+}
