@@ -42,13 +42,13 @@ internal sealed class SceneRenderer : IDisposable
 
     public ArtCache Art { get; }
 
-    public SceneRenderer(Runtime rt, GraphicsDevice device)
+    public SceneRenderer(Runtime rt, GraphicsDevice device, RasterStore? store = null)
     {
         _rt = rt;
         _device = device;
         _batch = new SpriteBatch(device);
         _tileEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        Art = new ArtCache(device, rt.Log, rt.Content.Sprites.ArtRoot);
+        Art = new ArtCache(device, rt.Log, rt.Content.Sprites.ArtRoot, store);
         _overlay = new OverlayPainter(device, Art, rt);
         Fonts.CheckOnce(rt.Log);
         rt.SceneLoaded += OnSceneLoaded;
@@ -72,8 +72,10 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var s in _rt.Scenes())
             foreach (var go in s.AllObjects())
                 Wants(go, wants);
+        int hitsBefore = Art.Disk?.Hits ?? 0;
         int made = Art.Prewarm(wants);
-        _rt.Log.Info($"art ready{(name != null ? " for " + name : "")}: {made} rasters in {sw.Elapsed.TotalMilliseconds:0} ms, {Art.PageCount} atlas pages");
+        var stored = Art.Disk != null ? $", {Art.Disk.Hits - hitsBefore} read from the art cache" : "";
+        _rt.Log.Info($"art ready{(name != null ? " for " + name : "")}: {made} rasters in {sw.Elapsed.TotalMilliseconds:0} ms, {Art.PageCount} atlas pages{stored}");
     }
 
     void Wants(GameObject go, List<(ArtAsset, float, float)> into)

@@ -12,13 +12,24 @@ internal sealed class SvgSource : IDisposable
     readonly object _gate = new();
     SKSvg? _svg;
     SKPicture? _picture;
-    bool _loaded;
+    bool _loaded, _keyed;
+    byte[]? _key;
 
     public string Path { get; }
     /// <summary>Why it cannot be drawn (missing or broken file), once loaded.</summary>
     public string? Error { get; private set; }
 
     public SvgSource(string path) => Path = path;
+
+    /// <summary>The on-disk raster store's key of the file's content, read once; null when it cannot be read.</summary>
+    public byte[]? ContentKey()
+    {
+        lock (_gate)
+        {
+            if (!_keyed) { _keyed = true; _key = RasterStore.KeyOf(Path); }
+            return _key;
+        }
+    }
 
     /// <summary>Parses the file if not done yet; false when it is missing or broken.</summary>
     public bool Load()

@@ -18,6 +18,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     readonly Session _session;
     readonly GraphicsDeviceManager _graphics;
     readonly MonoGameAudio? _audio;
+    readonly RasterStore? _artStore;
     SceneRenderer? _renderer;
     bool _fullscreenKeyWas, _exitAfterDraw, _firstFrameDrawn;
     Action<XColor[], int, int>? _capture;
@@ -35,6 +36,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _session = session;
         _audio = audio;
+        // made first: it gets ready on another thread while the window opens
+        _artStore = RasterStore.For(session.Settings);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = session.Settings.Width,
@@ -66,7 +69,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _renderer = new SceneRenderer(_session.Runtime, GraphicsDevice);
+        _renderer = new SceneRenderer(_session.Runtime, GraphicsDevice, _artStore);
         FitScreen();
         _session.Start();
     }
