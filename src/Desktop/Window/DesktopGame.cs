@@ -25,6 +25,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     /// <summary>Called after each drawn frame, on the game thread (tests look at pixels and resize here).</summary>
     public event Action<DesktopGame>? FrameDrawn;
+    /// <summary>At the start of each frame's update, and after its drawing just before it is shown (the benchmark times each part).</summary>
+    internal event Action<DesktopGame>? FrameStarting, Presenting;
 
     internal SceneRenderer Renderer => _renderer ?? throw new InvalidOperationException("not started");
     public Session Session => _session;
@@ -93,6 +95,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        FrameStarting?.Invoke(this);
         var rt = _session.Runtime;
         var kb = Keyboard.GetState();
         bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
@@ -136,6 +139,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _capture = null;
             cb(pixels, BackBufferWidth, BackBufferHeight);
         }
+        Presenting?.Invoke(this);
         base.EndDraw();
         if (!_firstFrameDrawn)
         {
