@@ -19,7 +19,7 @@ sealed class FrameTimer
 {
     const double SkipSeconds = 1;
     // room for minutes of frames: growing a list mid-run would count as the frame's allocation
-    const int Room = 1 << 18;
+    const int Room = 1 << 16;
     readonly List<double> _work = new(Room), _present = new(Room);
     readonly List<long> _alloc = new(Room);
     readonly List<int> _draws = new(Room);
@@ -81,6 +81,9 @@ static class Runs
     static void Print(Dictionary<string, string> r)
     {
         r["peak_mib"] = TFmt(Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0);
+        var gc = GC.GetGCMemoryInfo();
+        r["gc_committed_mib"] = TFmt(gc.TotalCommittedBytes / 1048576.0);
+        r["gc_allocated_mib"] = TFmt(GC.GetTotalAllocatedBytes() / 1048576.0);
         foreach (var (k, v) in r) Console.WriteLine($"RESULT {k}={v}");
     }
 
@@ -94,13 +97,13 @@ static class Runs
     {
         string scene = a[0], seconds = a[1], cache = a[2], userData = a[3];
         string? record = a.Length > 4 && a[4] != "-" ? a[4] : null, replay = a.Length > 5 && a[5] != "-" ? a[5] : null;
-        SvgSource.WarmUp();
         var extensions = HostExtensions.Discover();
         var options = new HostOptions();
         foreach (var x in extensions) x.AddOptions(options);
         var args = new List<string> { "--scene", scene, "--size", "1500x1000", "--exit-after", seconds, "--art-cache", cache, "--user-data", userData };
         if (replay != null) args.AddRange(new[] { "--replay", replay });
         var settings = options.Parse(args);
+        SvgSource.WarmUp(settings);
         var result = new Dictionary<string, string>();
         DesktopGame? game = null;
         using var session = new Session(settings, null, DesktopGame.MakeInput(() => game), extensions);
@@ -112,6 +115,7 @@ static class Runs
         };
         var timer = new FrameTimer();
         Recorder? rec = null;
+        RasterStore? disk = null;
         using (game = new DesktopGame(session, null))
         {
             bool first = true;
@@ -119,6 +123,7 @@ static class Runs
             game.Presenting += g =>
             {
                 timer.Presenting(g.GraphicsDevice);
+                disk ??= g.Renderer.Art.Disk;
                 if (rec == null && record != null) g.Renderer.Recorder = rec = new Recorder();
                 rec?.EndFrame();
             };
@@ -130,6 +135,11 @@ static class Runs
                 result["first_frame_ms"] = TFmt((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
             };
             game.Run();
+            if (disk != null)
+            {
+                result["cache_hits"] = disk.Hits.ToString(CultureInfo.InvariantCulture);
+                result["cache_misses"] = disk.Misses.ToString(CultureInfo.InvariantCulture);
+            }
         }
         session.Finish();
         timer.Report(result);

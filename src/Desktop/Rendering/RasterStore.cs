@@ -49,12 +49,22 @@ internal sealed class RasterStore
     public static RasterStore? For(HostSettings settings)
     {
         if (string.Equals(settings.ArtCachePath, "off", StringComparison.OrdinalIgnoreCase)) return null;
-        var folder = settings.ArtCachePath
-            ?? (settings.UserDataPath != null ? Path.Combine(settings.UserDataPath, "cache", "art") : DefaultFolder());
-        var store = new RasterStore(folder);
+        var store = new RasterStore(FolderFor(settings));
         ThreadPool.UnsafeQueueUserWorkItem(static s => s.WarmUp(), store, false);
         return store;
     }
+
+    /// <summary>Whether the run's store has entries from earlier runs (a few file-system calls).</summary>
+    public static bool HoldsArt(HostSettings settings)
+    {
+        if (string.Equals(settings.ArtCachePath, "off", StringComparison.OrdinalIgnoreCase)) return false;
+        try { return Directory.EnumerateFiles(FolderFor(settings), "*.px").Any(); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    static string FolderFor(HostSettings settings) =>
+        settings.ArtCachePath ?? (settings.UserDataPath != null ? Path.Combine(settings.UserDataPath, "cache", "art") : DefaultFolder());
 
     /// <summary>The per-user cache folder of this system (XDG on Linux, Library/Caches on macOS, local app data on Windows).</summary>
     public static string DefaultFolder()
