@@ -1,148 +1,178 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
 using Svg.Skia;
-using YamlDotNet.RepresentationModel;
+using Svg.Skia.TypefaceProviders;
 
 namespace HouseCrew.Bench.Bare;
 
 /// <summary>
-/// The yardstick for the desktop host: a plain MonoGame program that draws the same sprites of a
-/// scene file the straightforward way (one texture per SVG, rasterized one after another at its own
-/// size, one SpriteBatch), with none of the game's runtime.
+/// The yardstick for the desktop host: a plain MonoGame program that draws back what the game drew
+/// (a <see cref="DrawRecord"/>: the same SVGs at the same raster sizes, positions, tints and order),
+/// the straightforward way: one texture per raster, made one after another at start (with the
+/// font look-ups remembered, as any program drawing SVG text would), one SpriteBatch, no runtime.
+/// Its window is set up as the game's is.
 /// </summary>
 public sealed class BareGame : Game
 {
-    readonly struct Item(string art, Vector2 pos, float scale, float rotation, int order, Color tint)
-    {
-        public readonly string Art = art;
-        public readonly Vector2 Pos = pos;
-        public readonly float Scale = scale, Rotation = rotation;
-        public readonly int Order = order;
-        public readonly Color Tint = tint;
-    }
-
     readonly GraphicsDeviceManager _graphics;
-    readonly string _artDir;
-    readonly Item[] _items;
-    readonly Dictionary<string, Texture2D> _textures = new();
-    Texture2D[] _itemTextures = Array.Empty<Texture2D>();
+    readonly DrawRecord _record;
+    readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[4];
+    static readonly short[] QuadIndices = { 0, 1, 2, 0, 2, 3 };
+    Texture2D[] _textures = Array.Empty<Texture2D>();
+    Texture2D? _white;
     SpriteBatch? _batch;
+    BasicEffect? _tileEffect;
+    int _frame;
     bool _first = true;
+
     public double ArtReadyMs { get; private set; }
+    public int Frame => _frame;
     public event Action<BareGame>? FirstFrame;
-    /// <summary>After every frame shown (the whole-loop allocation check uses it).</summary>
-    public event Action<BareGame>? FrameShown;
+    public event Action<BareGame>? FrameStarting, Presenting, FrameShown;
 
-    public BareGame(string scenePath, string artDir, int width = 1500, int height = 1000)
+    public BareGame(DrawRecord record, int width = 1500, int height = 1000)
     {
-        _artDir = artDir;
-        _items = Read(scenePath);
-        _graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = width, PreferredBackBufferHeight = height, SynchronizeWithVerticalRetrace = false };
-        IsFixedTimeStep = false;
-        Window.Title = "bare";
-    }
-
-    static Item[] Read(string path)
-    {
-        var y = new YamlStream();
-        using (var r = new StreamReader(path)) y.Load(r);
-        var root = (YamlMappingNode)y.Documents[0].RootNode;
-        var list = new List<Item>();
-        foreach (YamlMappingNode o in ((YamlSequenceNode)root["objects"]).Children)
+        _record = record;
+        // as the game's window
+        _graphics = new GraphicsDeviceManager(this)
         {
-            if (!o.Children.ContainsKey("sprite")) continue;
-            var p = (YamlSequenceNode)o["position"];
-            var spr = (YamlMappingNode)o["sprite"];
-            var c = (YamlSequenceNode)spr["color"];
-            float F(YamlNode n) => float.Parse(((YamlScalarNode)n).Value!, CultureInfo.InvariantCulture);
-            list.Add(new Item(((YamlScalarNode)spr["sprite"]).Value!, new Vector2(F(p[0]), F(p[1])), F(o["scale"]), F(o["rotation"]),
-                int.Parse(((YamlScalarNode)spr["order"]).Value!, CultureInfo.InvariantCulture), new Color(F(c[0]) * F(c[3]), F(c[1]) * F(c[3]), F(c[2]) * F(c[3]), F(c[3]))));
-        }
-        // the runtime's draw order: sorting order, then file order
-        return list.Select((it, i) => (it, i)).OrderBy(t => t.it.Order).ThenBy(t => t.i).Select(t => t.it).ToArray();
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SupportedOrientations = DisplayOrientation.LandscapeLeft | DisplayOrientation.LandscapeRight,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "bare";
+        Window.AllowUserResizing = true;
+        InactiveSleepTime = TimeSpan.Zero;
     }
 
     protected override void LoadContent()
     {
         var sw = Stopwatch.StartNew();
         _batch = new SpriteBatch(GraphicsDevice);
-        foreach (var it in _items)
+        _tileEffect = new BasicEffect(GraphicsDevice) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _white = new Texture2D(GraphicsDevice, 1, 1);
+        _white.SetData(new[] { Color.White });
+        var pictures = new Dictionary<string, (SKSvg svg, SKPicture? pic)>();
+        _textures = new Texture2D[_record.Art.Count];
+        for (int i = 0; i < _record.Art.Count; i++)
         {
-            if (_textures.ContainsKey(it.Art)) continue;
-            using var svg = new SKSvg();
-            var pic = svg.Load(Path.Combine(_artDir, it.Art + ".svg"))!;
-            int w = (int)Math.Ceiling(pic.CullRect.Width), h = (int)Math.Ceiling(pic.CullRect.Height);
-            var px = new byte[w * h * 4];
-            var pin = GCHandle.Alloc(px, GCHandleType.Pinned);
-            using (var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), w * 4))
+            var (path, w, h) = _record.Art[i];
+            if (!pictures.TryGetValue(path, out var p))
             {
-                surface.Canvas.DrawPicture(pic);
-                surface.Canvas.Flush();
+                var svg = new SKSvg();
+                svg.Settings.TypefaceProviders = RememberedFonts.Providers;
+                pictures[path] = p = (svg, svg.Load(path));
             }
-            pin.Free();
+            var px = new byte[w * h * 4];
+            if (p.pic != null)
+            {
+                var pin = GCHandle.Alloc(px, GCHandleType.Pinned);
+                using (var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), w * 4))
+                {
+                    var cull = p.pic.CullRect;
+                    surface.Canvas.Scale(w / cull.Width, h / cull.Height);
+                    surface.Canvas.Translate(-cull.Left, -cull.Top);
+                    surface.Canvas.DrawPicture(p.pic);
+                    surface.Canvas.Flush();
+                }
+                pin.Free();
+            }
             var t = new Texture2D(GraphicsDevice, w, h);
             t.SetData(px);
-            _textures[it.Art] = t;
+            _textures[i] = t;
         }
-        _itemTextures = _items.Select(i => _textures[i.Art]).ToArray();
+        foreach (var p in pictures.Values) p.svg.Dispose();
         ArtReadyMs = sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>One frame's work without showing it: the bench's unit.</summary>
-    public void UpdateAndDraw() => Draw(new GameTime());
+    protected override void Update(GameTime gameTime)
+    {
+        FrameStarting?.Invoke(this);
+        base.Update(gameTime);
+    }
+
+    void Begin() => _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
 
     protected override void Draw(GameTime gameTime)
     {
-        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        GraphicsDevice.Clear(new Color(0x8f, 0xd3, 0xff));
-        float ppu = h / 10f;
-        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        for (int i = 0; i < _items.Length; i++)
+        int f = Math.Min(_frame, _record.FrameCount - 1);
+        var (first, clear) = _record.Frames[f];
+        int end = _record.OpsEnd(f);
+        GraphicsDevice.Clear(clear);
+        Begin();
+        var ops = CollectionsMarshal.AsSpan(_record.Ops);
+        for (int i = first; i < end; i++)
         {
-            ref readonly var it = ref _items[i];
-            var tex = _itemTextures[i];
-            var at = new Vector2(w / 2f + it.Pos.X * ppu, h / 2f - it.Pos.Y * ppu);
-            _batch.Draw(tex, at, null, it.Tint, -MathHelper.ToRadians(it.Rotation), new Vector2(tex.Width / 2f, tex.Height / 2f), it.Scale * ppu / 100f, SpriteEffects.None, 0);
+            ref readonly var o = ref ops[i];
+            var tex = o.Art < 0 ? _white! : _textures[o.Art];
+            if (!o.Tiled)
+            {
+                _batch!.Draw(tex, o.At, o.Source, o.Tint, o.Rotation, o.Origin, o.Scale, o.Effects, 0);
+                continue;
+            }
+            for (int k = 0; k < 4; k++) _quad[k] = _record.Corners[o.Corner + k];
+            _batch!.End();
+            GraphicsDevice.BlendState = BlendState.AlphaBlend;
+            GraphicsDevice.DepthStencilState = DepthStencilState.None;
+            GraphicsDevice.RasterizerState = RasterizerState.CullNone;
+            GraphicsDevice.SamplerStates[0] = SamplerState.LinearWrap;
+            int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+            _tileEffect!.Texture = tex;
+            _tileEffect.World = Matrix.Identity;
+            _tileEffect.View = Matrix.Identity;
+            _tileEffect.Projection = Matrix.CreateOrthographicOffCenter(0, w, h, 0, 0, -1);
+            _tileEffect.CurrentTechnique.Passes[0].Apply();
+            GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _quad, 0, 4, QuadIndices, 0, 2);
+            Begin();
         }
-        _batch.End();
+        _batch!.End();
         base.Draw(gameTime);
     }
 
     protected override void EndDraw()
     {
+        Presenting?.Invoke(this);
         base.EndDraw();
+        _frame++;
         FrameShown?.Invoke(this);
-        if (!_first) return;
-        _first = false;
-        FirstFrame?.Invoke(this);
+        if (_first)
+        {
+            _first = false;
+            FirstFrame?.Invoke(this);
+        }
+        if (_frame >= _record.FrameCount) Exit();
     }
 
     protected override void UnloadContent()
     {
-        foreach (var t in _textures.Values) t.Dispose();
+        foreach (var t in _textures) t.Dispose();
+        _white?.Dispose();
+        _tileEffect?.Dispose();
         _batch?.Dispose();
     }
 }
 
-public static class Program
+/// <summary>Font look-ups for the SVG renderer, remembered: each fontconfig match costs milliseconds.</summary>
+sealed class RememberedFonts : ITypefaceProvider
 {
-    /// <summary>`HouseCrew.BareGame SCENE.yaml ARTDIR`: shows one frame, prints its timings, exits.</summary>
-    public static int Main(string[] args)
-    {
-        if (args.Length != 2) { Console.Error.WriteLine("usage: HouseCrew.BareGame SCENE.yaml ARTDIR"); return 2; }
-        using var game = new BareGame(args[0], args[1]);
-        game.FirstFrame += g =>
+    static readonly ConcurrentDictionary<(string, SKFontStyleWeight, SKFontStyleWidth, SKFontStyleSlant), SKTypeface?> Cache = new();
+    static readonly ITypefaceProvider[] Inner = { new FontManagerTypefaceProvider(), new DefaultTypefaceProvider() };
+    public static readonly IList<ITypefaceProvider> Providers = new List<ITypefaceProvider> { new RememberedFonts() };
+
+    public SKTypeface? FromFamilyName(string fontFamily, SKFontStyleWeight weight, SKFontStyleWidth width, SKFontStyleSlant slant) =>
+        Cache.GetOrAdd((fontFamily ?? "", weight, width, slant), static k =>
         {
-            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Console.WriteLine($"art ready: {g.ArtReadyMs:0} ms");
-            Console.WriteLine($"first frame shown {since.TotalMilliseconds:0} ms after the program started");
-            g.Exit();
-        };
-        game.Run();
-        return 0;
-    }
+            foreach (var p in Inner)
+                if (p.FromFamilyName(k.Item1, k.Item2, k.Item3, k.Item4) is { } tf) return tf;
+            return null;
+        });
 }

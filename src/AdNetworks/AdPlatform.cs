@@ -19,6 +19,8 @@ public sealed class AdPlatform
 
     readonly GameThreadQueue _executor = new();
     readonly IAdScheduler _orvaneClock, _briskClock;
+    // made once: a lambda per pump would allocate every frame
+    readonly Action<Exception> _orvaneFault, _briskFault, _adsFault;
     bool _attached;
 
     public Runtime Runtime { get; }
@@ -38,6 +40,9 @@ public sealed class AdPlatform
         _orvaneClock = MakeClock(settings.Orvane.Clock ?? hostClock);
         _briskClock = MakeClock(settings.Brisk.Clock ?? hostClock);
         Now = runtime.Time.RealTime;
+        _orvaneFault = e => Fault("Orvane", e);
+        _briskFault = e => Fault("Brisk", e);
+        _adsFault = e => Fault("ads", e);
         Overlay = new AdOverlay(this);
         Orvane = new OrvaneSdk(this, settings.Orvane, _orvaneClock);
         Brisk = new BriskSdk(this, settings.Brisk, _briskClock);
@@ -131,12 +136,12 @@ public sealed class AdPlatform
     {
         Now = rt.Time.RealTime;
         // executor work posted during the last frame, then completions that are due, then the events they raised
-        _executor.RunPosted(e => Fault("Orvane", e));
-        _orvaneClock.Pump(Now, e => Fault("Orvane", e));
-        _briskClock.Pump(Now, e => Fault("Brisk", e));
-        Events.RunAll(e => Fault("ads", e));
+        _executor.RunPosted(_orvaneFault);
+        _orvaneClock.Pump(Now, _orvaneFault);
+        _briskClock.Pump(Now, _briskFault);
+        Events.RunAll(_adsFault);
         Overlay.Tick(Now);
-        Events.RunAll(e => Fault("ads", e));
+        Events.RunAll(_adsFault);
     }
 
     /// <summary>A callback of the game that threw: logged, the networks and the frame go on.</summary>

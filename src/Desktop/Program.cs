@@ -43,7 +43,7 @@ public static class Program
 
     static int RunWindow(HostSettings settings, IReadOnlyList<IHostExtension> extensions)
     {
-        Rendering.SvgSource.WarmUp();
+        Rendering.SvgSource.WarmUp(settings);
         var audio = MonoGameAudio.TryOpen(out var problem);
         DesktopGame? game = null;
         using var session = new Session(settings, audio, DesktopGame.MakeInput(() => game), extensions);

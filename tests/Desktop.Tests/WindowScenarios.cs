@@ -20,6 +20,7 @@ public static class WindowScenarios
             case "pixels": Pixels(dir); return 0;
             case "bars": Bars(dir); return 0;
             case "replay": Replay(dir); return 0;
+            case "cache": Cache(dir); return 0;
             default: Console.Error.WriteLine($"no scenario '{args[0]}'"); return 2;
         }
     }
@@ -53,6 +54,20 @@ public static class WindowScenarios
             return saved < 2;
         });
         File.WriteAllLines(Path.Combine(dir, "errors.txt"), session.Runtime.Log.Errors);
+    }
+
+    /// <summary>The pixels scene with its art cache in DIR/art; each run saves its first frame as the next "runN".</summary>
+    static void Cache(string dir)
+    {
+        string name = "run" + Directory.GetFiles(dir, "run*.txt").Length;
+        bool saved = false;
+        var session = Run(new[] { "--scene", "pixels", "--size", "900x600", "--art-cache", Path.Combine(dir, "art") }, (g, n) =>
+        {
+            var rt = g.Session.Runtime;
+            if (n == 2) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, name, px, w, h, rt); saved = true; });
+            return !saved;
+        });
+        File.WriteAllLines(Path.Combine(dir, name + ".log"), session.Runtime.Log.Lines.Select(l => l.Text));
     }
 
     static void Bars(string dir)

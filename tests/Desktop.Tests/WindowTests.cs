@@ -62,9 +62,9 @@ public class WindowTests
     static readonly XColor Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), Black = new(0, 0, 0);
     static readonly XColor Background = new(51, 102, 153);
 
-    static string RunScenario(string name)
+    static string RunScenario(string name, string? inDir = null)
     {
-        var dir = Path.GetDirectoryName(Fx.Temp("x"))!;
+        var dir = inDir ?? Path.GetDirectoryName(Fx.Temp("x"))!;
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HouseCrew.Desktop.Tests.dll"));
         psi.ArgumentList.Add(name);
@@ -133,6 +133,21 @@ public class WindowTests
         var errors = File.ReadAllLines(Path.Combine(dir, "errors.txt")).Where(e => !e.StartsWith("content: ")).ToList();
         Assert.Single(errors, e => e.Contains("fx/missing.svg"));
         Assert.Single(errors, e => e.Contains("fx/broken.svg"));
+    }
+
+    [SkippableFact]
+    public void ArtReadFromTheDiskCacheDrawsTheSamePixelsAsAFreshRaster()
+    {
+        Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);
+        var dir = RunScenario("cache");
+        RunScenario("cache", dir);
+        var cold = Frame.Load(dir, "run0");
+        var warm = Frame.Load(dir, "run1");
+        Assert.Contains(File.ReadAllLines(Path.Combine(dir, "run0.log")), l => l.Contains("art ready") && l.Contains(", 0 read from the art cache"));
+        Assert.Contains(File.ReadAllLines(Path.Combine(dir, "run1.log")), l => l.Contains("art ready") && !l.Contains(", 0 read from the art cache"));
+        int differ = 0;
+        for (int i = 0; i < cold.Pixels.Length; i++) if (cold.Pixels[i] != warm.Pixels[i]) differ++;
+        Assert.True(differ == 0, $"{differ} pixels differ between the fresh and the cached art");
     }
 
     [SkippableFact]

@@ -18,6 +18,8 @@ public sealed class HostSettings
     public bool Offline;
     public string? ContentRoot;
     public string? UserDataPath;
+    /// <summary>The rasterized-art cache's folder, "off" for none; default under --user-data, else the user's cache folder.</summary>
+    public string? ArtCachePath;
     public int Width = 1200, Height = 800;
     public bool Fullscreen;
     public int Seed = 1234;
@@ -57,6 +59,7 @@ public sealed class HostOptions
         Add("offline", null, "report no internet connection", (s, _) => s.Offline = true);
         Add("content", "DIR", "use this content folder (default: next to the program, or found walking up)", (s, v) => s.ContentRoot = v);
         Add("user-data", "DIR", "folder for per-user files (default: the user's local application data)", (s, v) => s.UserDataPath = v);
+        Add("art-cache", "DIR", "keep rasterized art in DIR between runs, or 'off' (default: the user's cache folder)", (s, v) => s.ArtCachePath = v);
         Add("size", "WxH", "window size in pixels (default 1200x800)", (s, v) => (s.Width, s.Height) = Size(v));
         Add("fullscreen", null, "start in full screen (F11 or Alt+Enter toggles)", (s, _) => s.Fullscreen = true);
         Add("seed", "N", "seed of the game's random numbers (default 1234)", (s, v) => s.Seed = Int(v, "seed"));

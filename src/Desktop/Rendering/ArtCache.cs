@@ -47,7 +47,8 @@ internal sealed class ArtAsset
 /// The art of the game as textures. SVGs are rasterized at the pixel size they are drawn at, in
 /// parallel, and packed into shared atlas pages so a scene draws in few batches. A raster serves
 /// sizes from 0.8x to 1.03x of its own; beyond that a new one is made off the frame thread while the
-/// old one stands in. A scene's art is made before its first frame (<see cref="Prewarm"/>).
+/// old one stands in. A scene's art is made before its first frame (<see cref="Prewarm"/>). With a
+/// <see cref="RasterStore"/> the rasters of earlier runs are read back instead of drawn again.
 /// </summary>
 internal sealed class ArtCache : IDisposable
 {
@@ -55,6 +56,7 @@ internal sealed class ArtCache : IDisposable
     const int Pad = 1;
     const float UsableBelow = 0.97f, UsableAbove = 1.25f, Headroom = 1.08f;
     const int MaxPages = 8;
+    const long BigPiece = (long)PageSize * PageSize / 4;
 
     sealed class Page
     {
@@ -75,18 +77,22 @@ internal sealed class ArtCache : IDisposable
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     int _inFlight;
     int _pagesAfterPrewarm;
+    static byte[]? _clearStrip;
 
     public Texture2D Placeholder { get; }
     public Texture2D White { get; }
     /// <summary>Set when the cache was emptied to make room; the renderer makes the scene's art again.</summary>
     public bool WasReset { get; set; }
     public int PageCount => _pages.Count;
+    /// <summary>Rasters kept on disk between runs; null keeps none.</summary>
+    public RasterStore? Disk { get; }
 
-    public ArtCache(GraphicsDevice device, Log log, string artRoot)
+    public ArtCache(GraphicsDevice device, Log log, string artRoot, RasterStore? store = null)
     {
         _device = device;
         _log = log;
         _artRoot = artRoot;
+        Disk = store;
         _maxTexture = 4096;
         White = new Texture2D(device, 1, 1);
         White.SetData(new[] { Microsoft.Xna.Framework.Color.White });
@@ -195,8 +201,19 @@ internal sealed class ArtCache : IDisposable
     void Make(ArtAsset a, float scale, out int w, out int h, out byte[] pixels)
     {
         Size(a, scale, out w, out h);
-        if (!a.Svg.Load()) { a.Broken = true; Report(a.Path, a.Svg.Error ?? "broken"); pixels = Array.Empty<byte>(); return; }
-        pixels = a.Svg.Rasterize(w, h);
+        pixels = Pixels(a, w, h);
+        if (pixels.Length == 0) { a.Broken = true; Report(a.Path, a.Svg.Error ?? "broken"); }
+    }
+
+    /// <summary>The asset's pixels at this size (from the store when it has them); empty when it cannot be drawn.</summary>
+    byte[] Pixels(ArtAsset a, int w, int h)
+    {
+        try
+        {
+            if (Disk != null) return Disk.Pixels(a.Svg, w, h);
+            return a.Svg.Load() ? a.Svg.Rasterize(w, h) : Array.Empty<byte>();
+        }
+        catch (Exception) { return Array.Empty<byte>(); }
     }
 
     void Request(ArtAsset a, float scale)
@@ -209,8 +226,7 @@ internal sealed class ArtCache : IDisposable
             try
             {
                 Size(asset, sc, out var w, out var h);
-                var px = asset.Svg.Load() ? asset.Svg.Rasterize(w, h) : Array.Empty<byte>();
-                cache._done.Enqueue(new Done(asset, sc, w, h, px));
+                cache._done.Enqueue(new Done(asset, sc, w, h, cache.Pixels(asset, w, h)));
             }
             catch (Exception) { cache._done.Enqueue(new Done(asset, sc, 0, 0, Array.Empty<byte>())); }
             finally { Interlocked.Decrement(ref cache._inFlight); }
@@ -239,8 +255,8 @@ internal sealed class ArtCache : IDisposable
     }
 
     /// <summary>
-    /// Makes every (asset, pixel size) ready that is not yet, rasterizing in parallel, and packs the
-    /// results tallest first. Returns how many rasters were made.
+    /// Makes every (asset, pixel size) ready that is not yet, rasterizing (or reading back) in
+    /// parallel, and packs the results tallest first. Returns how many rasters were made.
     /// </summary>
     public int Prewarm(IReadOnlyList<(ArtAsset asset, float pixelsW, float pixelsH)> wants)
     {
@@ -260,22 +276,52 @@ internal sealed class ArtCache : IDisposable
             jobs.Add((a, want));
         }
         if (jobs.Count == 0) { _pagesAfterPrewarm = _pages.Count; return 0; }
-        var results = new Done[jobs.Count];
-        Parallel.For(0, jobs.Count, i =>
+        // packed tallest first; the sizes are known before any pixels, so workers make the pieces in
+        // that order while this thread uploads each one as soon as it is there
+        var sized = new Done[jobs.Count];
+        for (int i = 0; i < jobs.Count; i++)
         {
-            var (a, sc) = jobs[i];
-            Size(a, sc, out var w, out var h);
-            byte[] px;
-            try { px = a.Svg.Load() ? a.Svg.Rasterize(w, h) : Array.Empty<byte>(); }
-            catch (Exception) { px = Array.Empty<byte>(); }
-            results[i] = new Done(a, sc, w, h, px);
-        });
-        Array.Sort(results, (x, y) => y.Height.CompareTo(x.Height));
+            Size(jobs[i].asset, jobs[i].scale, out var w, out var h);
+            sized[i] = new Done(jobs[i].asset, jobs[i].scale, w, h, Array.Empty<byte>());
+        }
+        Array.Sort(sized, (x, y) => y.Height.CompareTo(x.Height));
+        var pixels = new byte[]?[sized.Length];
+        int next = -1;
+        int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, sized.Length);
+        for (int k = 0; k < workers; k++)
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) < sized.Length;)
+                {
+                    var d = sized[i];
+                    var px = Pixels(d.Asset, d.Width, d.Height);
+                    lock (pixels) { pixels[i] = px; Monitor.PulseAll(pixels); }
+                }
+            }, null);
+        // pages and textures are made while the pixels are on their way
+        var places = new ArtAsset.Raster[sized.Length];
+        for (int i = 0; i < sized.Length; i++) places[i] = Place(sized[i].Asset, sized[i].Scale, sized[i].Width, sized[i].Height, sized.AsSpan(i));
         int made = 0;
-        foreach (var d in results)
+        for (int i = 0; i < sized.Length; i++)
         {
-            if (d.Pixels.Length == 0) { d.Asset.Broken = true; Report(d.Asset.Path, d.Asset.Svg.Error ?? "broken"); continue; }
-            Store(d.Asset, d.Scale, d.Width, d.Height, d.Pixels);
+            byte[] px;
+            lock (pixels)
+            {
+                while (pixels[i] == null) Monitor.Wait(pixels);
+                px = pixels[i]!;
+                pixels[i] = null;
+            }
+            var d = sized[i];
+            if (px.Length == 0)
+            {
+                // its spot on a page stays unused until the cache is emptied
+                if (places[i].OwnTexture) places[i].Texture.Dispose();
+                d.Asset.Broken = true;
+                Report(d.Asset.Path, d.Asset.Svg.Error ?? "broken");
+                continue;
+            }
+            Upload(places[i], px);
+            d.Asset.Rasters.Add(places[i]);
             made++;
         }
         _pagesAfterPrewarm = _pages.Count;
@@ -284,34 +330,84 @@ internal sealed class ArtCache : IDisposable
 
     ArtAsset.Raster Store(ArtAsset a, float scale, int w, int h, byte[] pixels)
     {
-        var r = new ArtAsset.Raster { Scale = scale };
-        if (a.Tiled || w + 2 * Pad > PageSize || h + 2 * Pad > PageSize)
-        {
-            r.Texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
-            r.Texture.SetData(pixels);
-            r.Source = new XRect(0, 0, w, h);
-            r.OwnTexture = true;
-        }
-        else
-        {
-            int x = 0, y = 0;
-            Page? page = null;
-            foreach (var p in _pages)
-                if (p.Packer.TryPack(w + 2 * Pad, h + 2 * Pad, out x, out y)) { page = p; break; }
-            if (page == null)
-            {
-                page = new Page { Texture = new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color), Packer = new ShelfPacker(PageSize, PageSize) };
-                // a new page starts fully transparent so padding never shows neighbours
-                page.Texture.SetData(new byte[PageSize * PageSize * 4]);
-                _pages.Add(page);
-                page.Packer.TryPack(w + 2 * Pad, h + 2 * Pad, out x, out y);
-            }
-            r.Source = new XRect(x + Pad, y + Pad, w, h);
-            page.Texture.SetData(0, r.Source, pixels, 0, pixels.Length);
-            r.Texture = page.Texture;
-        }
+        var r = Place(a, scale, w, h);
+        Upload(r, pixels);
         a.Rasters.Add(r);
         return r;
+    }
+
+    /// <summary>Finds the piece its place (a spot on a page, or a texture of its own) before its pixels exist.</summary>
+    /// <param name="upcoming">The pieces still to place in this go (this one first): a new page is
+    /// made only as big as they need.</param>
+    ArtAsset.Raster Place(ArtAsset a, float scale, int w, int h, ReadOnlySpan<Done> upcoming = default)
+    {
+        var r = new ArtAsset.Raster { Scale = scale };
+        // a big piece (a background) gets a texture of its own: a page for it would be mostly empty
+        // memory, and costs more to make than the piece does to upload
+        if (a.Tiled || w + 2 * Pad > PageSize || h + 2 * Pad > PageSize || (long)w * h > BigPiece)
+        {
+            r.Texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+            r.Source = new XRect(0, 0, w, h);
+            r.OwnTexture = true;
+            return r;
+        }
+        int x = 0, y = 0;
+        Page? page = null;
+        foreach (var p in _pages)
+            if (p.Packer.TryPack(w + 2 * Pad, h + 2 * Pad, out x, out y)) { page = p; break; }
+        if (page == null)
+        {
+            // not cleared: only a piece's own padding is ever sampled, and Upload clears that
+            var (pw, ph) = PageFor(upcoming);
+            page = new Page { Texture = new Texture2D(_device, pw, ph, false, SurfaceFormat.Color), Packer = new ShelfPacker(pw, ph) };
+            _pages.Add(page);
+            page.Packer.TryPack(w + 2 * Pad, h + 2 * Pad, out x, out y);
+        }
+        r.Source = new XRect(x + Pad, y + Pad, w, h);
+        r.Texture = page.Texture;
+        return r;
+    }
+
+    /// <summary>
+    /// The smallest page that holds all of these pieces; a full page when there are none (art made
+    /// later, one piece at a time). A page costs its memory and its making whether used or not.
+    /// </summary>
+    static (int w, int h) PageFor(ReadOnlySpan<Done> pieces)
+    {
+        if (pieces.IsEmpty) return (PageSize, PageSize);
+        Span<(int w, int h)> sizes = stackalloc (int, int)[] { (PageSize / 2, PageSize / 2), (PageSize, PageSize / 2) };
+        foreach (var (pw, ph) in sizes)
+        {
+            var trial = new ShelfPacker(pw, ph);
+            bool all = true;
+            foreach (var d in pieces)
+            {
+                if (d.Asset.Tiled || (long)d.Width * d.Height > BigPiece) continue;
+                if (!trial.TryPack(d.Width + 2 * Pad, d.Height + 2 * Pad, out _, out _)) { all = false; break; }
+            }
+            if (all) return (pw, ph);
+        }
+        return (PageSize, PageSize);
+    }
+
+    static void Upload(ArtAsset.Raster r, byte[] pixels)
+    {
+        if (r.OwnTexture) { r.Texture.SetData(pixels); return; }
+        r.Texture.SetData(0, r.Source, pixels, 0, r.Source.Width * r.Source.Height * 4);
+        // linear filtering reaches one pixel out of the piece: that ring is made transparent
+        ClearPad(r.Texture, r.Source);
+    }
+
+    static void ClearPad(Texture2D page, XRect r)
+    {
+        int longest = Math.Max(r.Width, r.Height) + 2 * Pad;
+        if (_clearStrip == null || _clearStrip.Length < longest * Pad * 4) _clearStrip = new byte[Math.Max(longest, PageSize) * Pad * 4];
+        var zero = _clearStrip;
+        int wide = r.Width + 2 * Pad, tall = r.Height;
+        page.SetData(0, new XRect(r.X - Pad, r.Y - Pad, wide, Pad), zero, 0, wide * Pad * 4);
+        page.SetData(0, new XRect(r.X - Pad, r.Bottom, wide, Pad), zero, 0, wide * Pad * 4);
+        page.SetData(0, new XRect(r.X - Pad, r.Y, Pad, tall), zero, 0, tall * Pad * 4);
+        page.SetData(0, new XRect(r.Right, r.Y, Pad, tall), zero, 0, tall * Pad * 4);
     }
 
     /// <summary>Drops every raster (the pages filled up); pictures stay parsed.</summary>
@@ -333,6 +429,7 @@ internal sealed class ArtCache : IDisposable
     public void Dispose()
     {
         Settle(2000);
+        Disk?.Flush();
         Reset(false);
         foreach (var s in _sources.Values) s.Dispose();
         Placeholder.Dispose();

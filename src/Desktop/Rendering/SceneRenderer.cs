@@ -41,14 +41,16 @@ internal sealed class SceneRenderer : IDisposable
     float _w, _h, _vpX, _vpY, _vpW, _vpH, _ppuX, _ppuY, _camX, _camY;
 
     public ArtCache Art { get; }
+    /// <summary>Sees every sprite drawn, as the benchmark's bare program will draw it; null in play.</summary>
+    internal IDrawRecorder? Recorder { get; set; }
 
-    public SceneRenderer(Runtime rt, GraphicsDevice device)
+    public SceneRenderer(Runtime rt, GraphicsDevice device, RasterStore? store = null)
     {
         _rt = rt;
         _device = device;
         _batch = new SpriteBatch(device);
         _tileEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        Art = new ArtCache(device, rt.Log, rt.Content.Sprites.ArtRoot);
+        Art = new ArtCache(device, rt.Log, rt.Content.Sprites.ArtRoot, store);
         _overlay = new OverlayPainter(device, Art, rt);
         Fonts.CheckOnce(rt.Log);
         rt.SceneLoaded += OnSceneLoaded;
@@ -72,8 +74,10 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var s in _rt.Scenes())
             foreach (var go in s.AllObjects())
                 Wants(go, wants);
+        int hitsBefore = Art.Disk?.Hits ?? 0;
         int made = Art.Prewarm(wants);
-        _rt.Log.Info($"art ready{(name != null ? " for " + name : "")}: {made} rasters in {sw.Elapsed.TotalMilliseconds:0} ms, {Art.PageCount} atlas pages");
+        var stored = Art.Disk != null ? $", {Art.Disk.Hits - hitsBefore} read from the art cache" : "";
+        _rt.Log.Info($"art ready{(name != null ? " for " + name : "")}: {made} rasters in {sw.Elapsed.TotalMilliseconds:0} ms, {Art.PageCount} atlas pages{stored}");
     }
 
     void Wants(GameObject go, List<(ArtAsset, float, float)> into)
@@ -222,10 +226,12 @@ internal sealed class SceneRenderer : IDisposable
         Art.Pump();
         if (Art.WasReset) { Art.WasReset = false; PrewarmScene(); }
         Measure(width, height);
-        _device.Clear(XColor.Black);
-        Begin();
+        // the camera's background is the clear colour and the bars are drawn over it: a filled
+        // rectangle under the scene's own full-screen art would be one more screen of blending
         var cam = _rt.MainCamera;
-        Fill(_vpX, _h - _vpY - _vpH, _vpW, _vpH, cam != null ? Opaque(cam.Background) : XColor.Black);
+        _device.Clear(cam != null ? Opaque(cam.Background) : XColor.Black);
+        Recorder?.Clear(cam != null ? Opaque(cam.Background) : XColor.Black);
+        Begin();
 
         _list.Build(_rt);
         var items = _list.Items;
@@ -250,6 +256,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (w <= 0 || h <= 0) return;
         _batch.Draw(Art.White, new XVec2(x, y), null, color, 0, XVec2.Zero, new XVec2(w, h), SpriteEffects.None, 0);
+        Recorder?.Sprite(null, 1, 1, new XVec2(x, y), new XRect(0, 0, 1, 1), color, 0, XVec2.Zero, new XVec2(w, h), SpriteEffects.None);
     }
 
     void Bars()
@@ -293,8 +300,11 @@ internal sealed class SceneRenderer : IDisposable
         var origin = new XVec2(src.Width * 0.5f, src.Height * 0.5f);
         if (fill < 1f) src.Width = Math.Max(1, (int)MathF.Round(src.Width * fill));
         var fx = (flipX ^ (wPx < 0) ? SpriteEffects.FlipHorizontally : 0) | (flipY ^ (hPx < 0) ? SpriteEffects.FlipVertically : 0);
-        _batch.Draw(region.Texture, Map(pos.X, pos.Y, ui), src, tint, -rotation * MathX.Deg2Rad, origin,
-            new XVec2(aw / region.Source.Width, ah / region.Source.Height), fx, 0);
+        var at = Map(pos.X, pos.Y, ui);
+        var scale = new XVec2(aw / region.Source.Width, ah / region.Source.Height);
+        _batch.Draw(region.Texture, at, src, tint, -rotation * MathX.Deg2Rad, origin, scale, fx, 0);
+        if (Recorder != null)
+            Recorder.Sprite(asset.Path, region.Source.Width, region.Source.Height, at, new XRect(0, 0, src.Width, src.Height), tint, -rotation * MathX.Deg2Rad, origin, scale, fx);
     }
 
     void DrawParticles(ParticleEmitter p)
@@ -320,6 +330,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var at = Map(q.Position.X, q.Position.Y, false);
                 _batch.Draw(Art.White, at, null, tint, -q.Rotation * MathX.Deg2Rad, new XVec2(0.5f, 0.5f), new XVec2(px, px), SpriteEffects.None, 0);
+                Recorder?.Sprite(null, 1, 1, at, new XRect(0, 0, 1, 1), tint, -q.Rotation * MathX.Deg2Rad, new XVec2(0.5f, 0.5f), new XVec2(px, px), SpriteEffects.None);
             }
         }
     }
@@ -367,6 +378,7 @@ internal sealed class SceneRenderer : IDisposable
         _tileEffect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, _w, _h, 0, 0, -1);
         _tileEffect.CurrentTechnique.Passes[0].Apply();
         _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _quad, 0, 4, QuadIndices, 0, 2);
+        Recorder?.Tiled(slot.Asset.Path, region.Source.Width, region.Source.Height, _quad);
         Begin();
     }
 
@@ -379,10 +391,22 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Recorder = null;
         _rt.SceneLoaded -= OnSceneLoaded;
         _overlay.Dispose();
         _tileEffect.Dispose();
         _batch.Dispose();
         Art.Dispose();
     }
+}
+
+/// <summary>
+/// What a frame draws, in the terms a plain MonoGame program would use: each sprite with its SVG and
+/// raster size (null art: the 1x1 white), where and how it is drawn; tiled quads with their corners.
+/// </summary>
+internal interface IDrawRecorder
+{
+    void Clear(XColor color);
+    void Sprite(string? art, int rasterW, int rasterH, XVec2 at, XRect source, XColor tint, float rotation, XVec2 origin, XVec2 scale, SpriteEffects effects);
+    void Tiled(string art, int rasterW, int rasterH, ReadOnlySpan<VertexPositionColorTexture> corners);
 }

@@ -12,13 +12,24 @@ internal sealed class SvgSource : IDisposable
     readonly object _gate = new();
     SKSvg? _svg;
     SKPicture? _picture;
-    bool _loaded;
+    bool _loaded, _keyed;
+    byte[]? _key;
 
     public string Path { get; }
     /// <summary>Why it cannot be drawn (missing or broken file), once loaded.</summary>
     public string? Error { get; private set; }
 
     public SvgSource(string path) => Path = path;
+
+    /// <summary>The on-disk raster store's key of the file's content, read once; null when it cannot be read.</summary>
+    public byte[]? ContentKey()
+    {
+        lock (_gate)
+        {
+            if (!_keyed) { _keyed = true; _key = RasterStore.KeyOf(Path); }
+            return _key;
+        }
+    }
 
     /// <summary>Parses the file if not done yet; false when it is missing or broken.</summary>
     public bool Load()
@@ -101,9 +112,12 @@ internal sealed class SvgSource : IDisposable
 
     /// <summary>
     /// Parses and draws a small SVG with the common elements and text once, so the SVG and font code
-    /// is compiled and the fonts are found while the window opens (on a background thread).
+    /// is compiled and the fonts are found while the window opens (on a background thread). Not when
+    /// the art cache already holds art: then the scene's art is read back, and parsing SVGs for nothing
+    /// would cost start-up memory (the fonts alone are megabytes).
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
+    public static Task WarmUp(HostSettings? settings = null) =>
+        settings != null && RasterStore.HoldsArt(settings) ? Task.CompletedTask : Task.Run(() =>
     {
         const string svg = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 20 20'><defs><linearGradient id='a'><stop offset='0' stop-color='#fff'/>" +
             "<stop offset='1' stop-color='#000'/></linearGradient><radialGradient id='b'><stop offset='0' stop-color='#fff'/></radialGradient></defs>" +

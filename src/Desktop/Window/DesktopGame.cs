@@ -18,12 +18,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     readonly Session _session;
     readonly GraphicsDeviceManager _graphics;
     readonly MonoGameAudio? _audio;
+    readonly RasterStore? _artStore;
     SceneRenderer? _renderer;
     bool _fullscreenKeyWas, _exitAfterDraw, _firstFrameDrawn;
     Action<XColor[], int, int>? _capture;
 
     /// <summary>Called after each drawn frame, on the game thread (tests look at pixels and resize here).</summary>
     public event Action<DesktopGame>? FrameDrawn;
+    /// <summary>At the start of each frame's update, and after its drawing just before it is shown (the benchmark times each part).</summary>
+    internal event Action<DesktopGame>? FrameStarting, Presenting;
 
     internal SceneRenderer Renderer => _renderer ?? throw new InvalidOperationException("not started");
     public Session Session => _session;
@@ -35,6 +38,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _session = session;
         _audio = audio;
+        // made first: it gets ready on another thread while the window opens
+        _artStore = RasterStore.For(session.Settings);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = session.Settings.Width,
@@ -66,7 +71,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _renderer = new SceneRenderer(_session.Runtime, GraphicsDevice);
+        _renderer = new SceneRenderer(_session.Runtime, GraphicsDevice, _artStore);
         FitScreen();
         _session.Start();
     }
@@ -90,6 +95,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        FrameStarting?.Invoke(this);
         var rt = _session.Runtime;
         var kb = Keyboard.GetState();
         bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
@@ -133,6 +139,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _capture = null;
             cb(pixels, BackBufferWidth, BackBufferHeight);
         }
+        Presenting?.Invoke(this);
         base.EndDraw();
         if (!_firstFrameDrawn)
         {

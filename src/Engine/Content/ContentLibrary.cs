@@ -41,7 +41,7 @@ public sealed class ContentLibrary
 }
 
 /// <summary>Sprite collections: one folder of SVG files each. Ids are the names' ordinal order.</summary>
-public sealed class SpriteLibrary
+public sealed partial class SpriteLibrary
 {
     sealed class Collection
     {
@@ -49,9 +49,13 @@ public sealed class SpriteLibrary
         public readonly Dictionary<string, Vector2> Sizes = new();
     }
 
-    static readonly Regex ViewBox = new(@"viewBox\s*=\s*[""']\s*([-\d.eE]+)[\s,]+([-\d.eE]+)[\s,]+([\d.eE]+)[\s,]+([\d.eE]+)", RegexOptions.Compiled);
-    static readonly Regex WidthAttr = new(@"<svg[^>]*?\swidth\s*=\s*[""']([\d.]+)", RegexOptions.Compiled);
-    static readonly Regex HeightAttr = new(@"<svg[^>]*?\sheight\s*=\s*[""']([\d.]+)", RegexOptions.Compiled);
+    // generated at build time: compiled ones cost milliseconds of start-up to build
+    [GeneratedRegex(@"viewBox\s*=\s*[""']\s*([-\d.eE]+)[\s,]+([-\d.eE]+)[\s,]+([\d.eE]+)[\s,]+([\d.eE]+)")]
+    private static partial Regex ViewBox();
+    [GeneratedRegex(@"<svg[^>]*?\swidth\s*=\s*[""']([\d.]+)")]
+    private static partial Regex WidthAttr();
+    [GeneratedRegex(@"<svg[^>]*?\sheight\s*=\s*[""']([\d.]+)")]
+    private static partial Regex HeightAttr();
     /// <summary>Art is authored at 100 px per world unit.</summary>
     public const float PixelsPerUnit = 100f;
 
@@ -130,14 +134,14 @@ public sealed class SpriteLibrary
                 var head = new char[4096];
                 int len = reader.ReadBlock(head, 0, head.Length);
                 var text = new string(head, 0, len);
-                var vb = ViewBox.Match(text);
+                var vb = ViewBox().Match(text);
                 if (vb.Success)
                     s = new Vector2(float.Parse(vb.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture),
                         float.Parse(vb.Groups[4].Value, System.Globalization.CultureInfo.InvariantCulture)) / PixelsPerUnit;
                 else
                 {
-                    var w = WidthAttr.Match(text);
-                    var h = HeightAttr.Match(text);
+                    var w = WidthAttr().Match(text);
+                    var h = HeightAttr().Match(text);
                     if (w.Success && h.Success)
                         s = new Vector2(float.Parse(w.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
                             float.Parse(h.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)) / PixelsPerUnit;

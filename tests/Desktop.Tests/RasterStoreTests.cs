@@ -1,0 +1,128 @@
+using HouseCrew.Desktop.Rendering;
+
+namespace HouseCrew.Desktop.Tests;
+
+/// <summary>Rasterized art kept on disk: what is read back is what would be drawn afresh, and a bad entry is never used.</summary>
+public class RasterStoreTests
+{
+    static string FixtureSvg(string name) => Path.Combine(Fx.ContentRoot, "art", "fx", name + ".svg");
+
+    /// <summary>A copy of a fixture SVG in a folder of its own, with the store's folder beside it.</summary>
+    static (string svg, string folder) Copy(string name)
+    {
+        var svg = Fx.Temp(name + ".svg");
+        File.Copy(FixtureSvg(name), svg);
+        return (svg, Path.Combine(Path.GetDirectoryName(svg)!, "cache"));
+    }
+
+    static byte[] Fresh(string svg, int w, int h)
+    {
+        using var s = new SvgSource(svg);
+        return s.Rasterize(w, h);
+    }
+
+    /// <summary>One run of the game: a store and a source of its own, as a new process has.</summary>
+    static (byte[] pixels, RasterStore store) Run(string svg, string folder, int w, int h)
+    {
+        var store = new RasterStore(folder);
+        using var s = new SvgSource(svg);
+        var px = store.Pixels(s, w, h);
+        store.Flush();
+        return (px, store);
+    }
+
+    [Theory]
+    [InlineData("label", 400, 100)]
+    [InlineData("halves", 700, 700)] // more than one checked block
+    public void AHitIsTheSamePixelsAsAFreshRaster(string name, int w, int h)
+    {
+        var (svg, folder) = Copy(name);
+        var (cold, first) = Run(svg, folder, w, h);
+        var (warm, second) = Run(svg, folder, w, h);
+        Assert.Equal((0, 1), (first.Hits, first.Misses));
+        Assert.Equal((1, 0, 0), (second.Hits, second.Misses, second.Rebuilt));
+        var fresh = Fresh(svg, w, h);
+        Assert.Equal(fresh, cold);
+        Assert.Equal(fresh, warm);
+    }
+
+    public static TheoryData<string, Action<string, string>, int, int> Changes => new()
+    {
+        { "changed svg", (svg, _) => File.WriteAllText(svg, File.ReadAllText(svg).Replace("#000000", "#ff0000")), 400, 100 },
+        { "changed size", (_, _) => { }, 300, 75 },
+        { "flipped pixel byte", (_, entry) => { var b = File.ReadAllBytes(entry); b[^5] ^= 0x40; File.WriteAllBytes(entry, b); }, 400, 100 },
+        { "cut short", (_, entry) => { var b = File.ReadAllBytes(entry); File.WriteAllBytes(entry, b[..(b.Length / 2)]); }, 400, 100 },
+        { "garbage header", (_, entry) => { var b = File.ReadAllBytes(entry); Array.Fill(b, (byte)0xAB, 0, 24); File.WriteAllBytes(entry, b); }, 400, 100 },
+        { "empty file", (_, entry) => File.WriteAllBytes(entry, Array.Empty<byte>()), 400, 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AStaleOrDamagedEntryIsRebuiltNeverDrawn(string what, Action<string, string> change, int w, int h)
+    {
+        var (svg, folder) = Copy("label");
+        Run(svg, folder, 400, 100);
+        var entry = Assert.Single(Directory.GetFiles(folder, "*.px"));
+        change(svg, entry);
+
+        var (px, store) = Run(svg, folder, w, h);
+        Assert.True(store.Hits == 0, what);
+        Assert.Equal(Fresh(svg, w, h), px);
+        // and the rebuilt entry serves the next run
+        var (again, next) = Run(svg, folder, w, h);
+        Assert.Equal(1, next.Hits);
+        Assert.Equal(px, again);
+    }
+
+    [Fact]
+    public void ADamagedEntryIsCountedAndReplaced()
+    {
+        var (svg, folder) = Copy("label");
+        Run(svg, folder, 400, 100);
+        var entry = Assert.Single(Directory.GetFiles(folder, "*.px"));
+        var b = File.ReadAllBytes(entry);
+        b[b.Length / 2] ^= 1;
+        File.WriteAllBytes(entry, b);
+        var (_, store) = Run(svg, folder, 400, 100);
+        Assert.Equal(1, store.Rebuilt);
+        Assert.NotEqual(b, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, "*.px"))));
+    }
+
+    [Fact]
+    public void ABrokenOrMissingSvgIsNeitherStoredNorDrawn()
+    {
+        var folder = Path.Combine(Path.GetDirectoryName(Fx.Temp("x"))!, "cache");
+        foreach (var name in new[] { "broken", "missing" })
+        {
+            var (px, _) = Run(FixtureSvg(name), folder, 50, 50);
+            Assert.Empty(px);
+        }
+        Assert.False(Directory.Exists(folder) && Directory.GetFiles(folder, "*.px").Length > 0);
+    }
+
+    [Fact]
+    public void TheFolderIsTrimmedToItsBudgetOldestFirst()
+    {
+        var (svg, folder) = Copy("label");
+        var store = new RasterStore(folder, budgetBytes: 400 * 100 * 4 * 2);
+        using (var s = new SvgSource(svg))
+            foreach (var w in new[] { 400, 399, 398, 397 })
+            {
+                store.Pixels(s, w, 100);
+                store.Flush();
+                File.SetLastWriteTimeUtc(Assert.Single(Directory.GetFiles(folder, $"*-{w}x100.px")), DateTime.UtcNow.AddMinutes(w - 400));
+            }
+        store.Trim();
+        var left = Directory.GetFiles(folder, "*.px").Select(f => Path.GetFileNameWithoutExtension(f).Split('-')[1]).Order().ToArray();
+        Assert.Equal(new[] { "400x100" }, left);
+    }
+
+    [Fact]
+    public void AnExplicitUserDataFolderKeepsItsOwnCache()
+    {
+        var ud = Path.GetDirectoryName(Fx.Temp("x"))!;
+        Assert.Equal(Path.Combine(ud, "cache", "art"), RasterStore.For(new HostOptions().Parse(new[] { "--user-data", ud }))!.Folder);
+        Assert.Null(RasterStore.For(new HostOptions().Parse(new[] { "--art-cache", "off" })));
+        Assert.True(Path.IsPathRooted(RasterStore.DefaultFolder()));
+    }
+}
