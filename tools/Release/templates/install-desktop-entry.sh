@@ -1,0 +1,25 @@
+#!/bin/sh
+# Adds HouseCrew to this user's application menu: the icon in every size and a launcher that points
+# at this folder. Run it again after moving the folder; --remove takes both away.
+set -eu
+here=$(cd "$(dirname "$0")" && pwd)
+data=${XDG_DATA_HOME:-$HOME/.local/share}
+apps="$data/applications"
+if [ "${1:-}" = "--remove" ]; then
+  rm -f "$apps/housecrew.desktop"
+  for f in "$data"/icons/hicolor/*/apps/housecrew.png; do [ -e "$f" ] && rm -f "$f"; done
+  echo "HouseCrew removed from the application menu"
+  exit 0
+fi
+for dir in "$here"/icons/hicolor/*/apps; do
+  size=$(basename "$(dirname "$dir")")
+  mkdir -p "$data/icons/hicolor/$size/apps"
+  cp "$dir/housecrew.png" "$data/icons/hicolor/$size/apps/housecrew.png"
+done
+mkdir -p "$apps"
+# the launcher names the program by its full path, quoted as the desktop entry format wants
+exec_path=$(printf '%s' "$here/housecrew" | sed 's/["`$\\]/\\&/g')
+sed "s|^Exec=.*|Exec=\"$exec_path\"|" "$here/housecrew.desktop" > "$apps/housecrew.desktop"
+command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$apps" || true
+command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" || true
+echo "HouseCrew is in the application menu (launcher: $apps/housecrew.desktop)"
