@@ -53,7 +53,12 @@ public static class Program
         else session.Runtime.Log.Info($"no audio device ({problem}); the game runs silent");
         try
         {
-            using (game = new DesktopGame(session, audio))
+            try { game = new DesktopGame(session, audio); }
+            catch (Exception e) when (e is not ContentException and not UsageException)
+            {
+                return NoDisplay($"the window could not be made: {e.Message}");
+            }
+            using (game)
             {
                 // SDL falls back to drawing off screen when it cannot reach the display: say so and stop
                 if (Display.Unreachable(Window.Sdl.VideoDriver(), out why)) return NoDisplay(why);

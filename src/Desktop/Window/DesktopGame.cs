@@ -31,6 +31,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public Session Session => _session;
     public int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
     public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
+    public bool IsFullScreen => _graphics.IsFullScreen;
 
     /// <param name="audio">The device's audio, paused with the game while minimized; null when silent.</param>
     public DesktopGame(Session session, MonoGameAudio? audio)

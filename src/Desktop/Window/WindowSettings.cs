@@ -22,11 +22,8 @@ public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool 
     {
         var path = PathIn(userDataDir);
         string text;
-        try
-        {
-            if (!File.Exists(path)) return Defaults;
-            text = File.ReadAllText(path);
-        }
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return Defaults; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"window settings: cannot read {path} ({e.Message}); using the defaults");
