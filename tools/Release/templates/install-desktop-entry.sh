@@ -17,9 +17,13 @@ for dir in "$here"/icons/hicolor/*/apps; do
   cp "$dir/housecrew.png" "$data/icons/hicolor/$size/apps/housecrew.png"
 done
 mkdir -p "$apps"
-# the launcher names the program by its full path, quoted as the desktop entry format wants
-exec_path=$(printf '%s' "$here/housecrew" | sed 's/["`$\\]/\\&/g')
-sed "s|^Exec=.*|Exec=\"$exec_path\"|" "$here/housecrew.desktop" > "$apps/housecrew.desktop"
-command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$apps" || true
-command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" || true
+# the launcher names the program by its full path: quoted and escaped as desktop entries want it
+# (\ " ` $ escaped for the quotes, then every backslash doubled for the string, % doubled)
+exec_path=$(printf '%s' "$here/housecrew" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')
+while IFS= read -r line; do
+  case "$line" in
+    Exec=*) printf 'Exec="%s"\n' "$exec_path" ;;
+    *) printf '%s\n' "$line" ;;
+  esac
+done < "$here/housecrew.desktop" > "$apps/housecrew.desktop"
 echo "HouseCrew is in the application menu (launcher: $apps/housecrew.desktop)"
