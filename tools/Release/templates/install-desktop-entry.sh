@@ -7,7 +7,7 @@ data=${XDG_DATA_HOME:-$HOME/.local/share}
 apps="$data/applications"
 if [ "${1:-}" = "--remove" ]; then
   rm -f "$apps/housecrew.desktop"
-  for f in "$data"/icons/hicolor/*/apps/housecrew.png; do [ -e "$f" ] && rm -f "$f"; done
+  for f in "$data"/icons/hicolor/*/apps/housecrew.png; do if [ -e "$f" ]; then rm -f "$f"; fi; done
   echo "HouseCrew removed from the application menu"
   exit 0
 fi
