@@ -54,7 +54,7 @@ public static class Program
         try
         {
             try { game = new DesktopGame(session, audio); }
-            catch (Exception e) when (e is not ContentException and not UsageException)
+            catch (Exception e) when (e is not ContentException and not UsageException and not StartupException)
             {
                 return NoDisplay($"the window could not be made: {e.Message}");
             }
