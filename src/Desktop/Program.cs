@@ -22,6 +22,7 @@ public static class Program
         try { settings = options.Parse(args); }
         catch (UsageException e) { return Usage(e.Message); }
         if (settings.Help) { Console.Out.Write(options.HelpText()); return 0; }
+        if (settings.Version) { Console.Out.WriteLine($"HouseCrew {GameVersion.Text}"); return 0; }
 
         try
         {
@@ -43,6 +44,7 @@ public static class Program
 
     static int RunWindow(HostSettings settings, IReadOnlyList<IHostExtension> extensions)
     {
+        if (Display.Missing(out var why)) return NoDisplay(why);
         Rendering.SvgSource.WarmUp(settings);
         var audio = MonoGameAudio.TryOpen(out var problem);
         DesktopGame? game = null;
@@ -51,11 +53,30 @@ public static class Program
         else session.Runtime.Log.Info($"no audio device ({problem}); the game runs silent");
         try
         {
-            using (game = new DesktopGame(session, audio)) game.Run();
+            try { game = new DesktopGame(session, audio); }
+            catch (Exception e) when (e is not ContentException and not UsageException and not StartupException)
+            {
+                return NoDisplay($"the window could not be made: {e.Message}");
+            }
+            using (game)
+            {
+                // SDL falls back to drawing off screen when it cannot reach the display: say so and stop
+                if (Display.Unreachable(Window.Sdl.VideoDriver(), out why)) return NoDisplay(why);
+                game.Run();
+            }
         }
         finally { audio?.Dispose(); }
         session.Finish();
         return session.ExitCode;
+    }
+
+    /// <summary>Exit code when there is no display to open the window on.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    static int NoDisplay(string why)
+    {
+        Console.Error.WriteLine($"HouseCrew: no display to open the window on ({why}); run with --headless to play without a window");
+        return NoDisplayExitCode;
     }
 
     static int Usage(string message)

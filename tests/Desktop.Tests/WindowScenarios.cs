@@ -12,7 +12,7 @@ public static class WindowScenarios
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 2) { Console.Error.WriteLine("usage: HouseCrew.Desktop.Tests.dll pixels|bars|replay DIR"); return 2; }
+        if (args.Length != 2) { Console.Error.WriteLine("usage: HouseCrew.Desktop.Tests.dll pixels|bars|replay|remember-first|remember-again|remember-fullscreen DIR"); return 2; }
         var dir = args[1];
         Directory.CreateDirectory(dir);
         switch (args[0])
@@ -21,6 +21,9 @@ public static class WindowScenarios
             case "bars": Bars(dir); return 0;
             case "replay": Replay(dir); return 0;
             case "cache": Cache(dir); return 0;
+            case "remember-first": RememberFirst(dir); return 0;
+            case "remember-again": RememberAgain(dir); return 0;
+            case "remember-fullscreen": RememberFullscreen(dir); return 0;
             default: Console.Error.WriteLine($"no scenario '{args[0]}'"); return 2;
         }
     }
@@ -99,4 +102,41 @@ public static class WindowScenarios
         var clicks = rt.FindAny("counter")!.GetComponent<ClickCounter>()!;
         File.WriteAllText(Path.Combine(dir, "counts.txt"), $"{press.downs} {press.ups} {clicks.clicks} {clicks.backs}");
     }
+
+    /// <summary>The window as it opened: back buffer, place on screen, full screen; and what the log said.</summary>
+    static void SaveOpened(string dir, string name, DesktopGame g)
+    {
+        var b = g.Window.ClientBounds;
+        File.WriteAllText(Path.Combine(dir, name + ".txt"), $"{g.BackBufferWidth}x{g.BackBufferHeight} at {b.X},{b.Y} fullscreen {g.IsFullScreen}");
+        File.WriteAllLines(Path.Combine(dir, name + ".log"), g.Session.Runtime.Log.Texts);
+    }
+
+    // the user-data folder is the scenario's folder, so the runs share window.json
+    static string[] Remembering(string dir) => new[] { "--scene", "pixels", "--user-data", dir };
+
+    /// <summary>Opens (on whatever window.json the test left), then resizes and moves the window and quits.</summary>
+    static void RememberFirst(string dir) =>
+        Run(Remembering(dir), (g, n) =>
+        {
+            if (n == 1) SaveOpened(dir, "first", g);
+            if (n == 2) g.Resize(1000, 700);
+            if (n == 4) g.Window.Position = new Microsoft.Xna.Framework.Point(150, 120);
+            return n < 8;
+        });
+
+    /// <summary>Opens as the first run left it, then goes full screen and quits.</summary>
+    static void RememberAgain(string dir) =>
+        Run(Remembering(dir), (g, n) =>
+        {
+            if (n == 1) SaveOpened(dir, "again", g);
+            if (n == 2) g.ToggleFullScreen();
+            return n < 8;
+        });
+
+    static void RememberFullscreen(string dir) =>
+        Run(Remembering(dir), (g, n) =>
+        {
+            if (n == 1) SaveOpened(dir, "fullscreen", g);
+            return n < 3;
+        });
 }

@@ -62,9 +62,10 @@ public class WindowTests
     static readonly XColor Red = new(255, 0, 0), Green = new(0, 255, 0), Blue = new(0, 0, 255), Black = new(0, 0, 0);
     static readonly XColor Background = new(51, 102, 153);
 
-    static string RunScenario(string name, string? inDir = null)
+    /// <summary>Runs a scenario in its own process, in a new folder or the one given; returns the folder.</summary>
+    internal static string RunScenario(string name, string? dir = null)
     {
-        var dir = inDir ?? Path.GetDirectoryName(Fx.Temp("x"))!;
+        dir ??= Path.GetDirectoryName(Fx.Temp("x"))!;
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HouseCrew.Desktop.Tests.dll"));
         psi.ArgumentList.Add(name);

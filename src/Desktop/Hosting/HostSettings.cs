@@ -22,8 +22,10 @@ public sealed class HostSettings
     public string? ArtCachePath;
     public int Width = 1200, Height = 800;
     public bool Fullscreen;
+    /// <summary>Whether --size or --fullscreen was given: those win over the remembered window.</summary>
+    public bool SizeGiven, FullscreenGiven;
     public int Seed = 1234;
-    public bool Help;
+    public bool Help, Version;
     public bool Check;
     /// <summary>Values of options that extensions added (name without dashes → value, or "" for a flag).</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
@@ -60,10 +62,11 @@ public sealed class HostOptions
         Add("content", "DIR", "use this content folder (default: next to the program, or found walking up)", (s, v) => s.ContentRoot = v);
         Add("user-data", "DIR", "folder for per-user files (default: the user's local application data)", (s, v) => s.UserDataPath = v);
         Add("art-cache", "DIR", "keep rasterized art in DIR between runs, or 'off' (default: the user's cache folder)", (s, v) => s.ArtCachePath = v);
-        Add("size", "WxH", "window size in pixels (default 1200x800)", (s, v) => (s.Width, s.Height) = Size(v));
-        Add("fullscreen", null, "start in full screen (F11 or Alt+Enter toggles)", (s, _) => s.Fullscreen = true);
+        Add("size", "WxH", "window size in pixels (default: as the window was last time, else 1200x800)", (s, v) => { (s.Width, s.Height) = Size(v); s.SizeGiven = true; });
+        Add("fullscreen", null, "start in full screen (F11 or Alt+Enter toggles)", (s, _) => { s.Fullscreen = true; s.FullscreenGiven = true; });
         Add("seed", "N", "seed of the game's random numbers (default 1234)", (s, v) => s.Seed = Int(v, "seed"));
         Add("check", null, "only check the content: every scene of content/build.yaml and all it names; prints each problem with file and line, exits 0 if there are none, else 1", (s, _) => s.Check = true);
+        Add("version", null, "print the game's version and exit", (s, _) => s.Version = true);
         Add("help", null, "show this help", (s, _) => s.Help = true);
     }
 
@@ -121,7 +124,8 @@ public sealed class HostOptions
         foreach (var o in _options) b.Append("  ").Append(Left(o).PadRight(width + 2)).AppendLine(o.Help);
         b.AppendLine();
         b.AppendLine("Keys: Escape is the back key; F11 or Alt+Enter toggles full screen.");
-        b.AppendLine("A bad option or value exits with code 2; content that cannot be used, with code 1.");
+        b.AppendLine("The window's size, place and full-screen choice are remembered in the user-data folder.");
+        b.AppendLine("A bad option or value exits with code 2; content that cannot be used, with code 1; no display for the window, with code 3.");
         return b.ToString();
     }
 

@@ -202,10 +202,23 @@ internal static class Places
     }
 }
 
+/// <summary>
+/// A replay's time: the game's time, going on in real time while a full-screen ad holds the game's
+/// clock still, so the press that closes the ad comes at its time. Without ads it is the game time.
+/// </summary>
+public sealed class ReplayClock
+{
+    public float Now { get; private set; }
+
+    /// <summary>Called once a frame, after the runtime's clock has moved.</summary>
+    public void Tick(Time t) => Now += t.StandsStill && !t.Paused ? t.RealDelta : t.DeltaTime;
+}
+
 /// <summary>Feeds a replay's events to the game in place of the mouse and keys, each at the first frame at or after its time.</summary>
 public sealed class ReplayInput : IInputSource
 {
     const float Epsilon = 1e-4f;
+    readonly ReplayClock _clock = new();
     readonly List<ReplayEvent> _events;
     readonly SyntheticInput _input = new();
     readonly HashSet<int> _changed = new();
@@ -223,7 +236,8 @@ public sealed class ReplayInput : IInputSource
         _changed.Clear();
         bool backThisFrame = false;
         if (_releaseBack) { _input.BackHeld = false; _releaseBack = false; backThisFrame = true; }
-        float now = rt.Time.GameTime + Epsilon;
+        _clock.Tick(rt.Time);
+        float now = _clock.Now + Epsilon;
         while (_next < _events.Count && _events[_next].Time <= now && Failure == null)
         {
             var e = _events[_next];
@@ -248,7 +262,7 @@ public sealed class ReplayInput : IInputSource
             case ReplayPlace.Screen: screen = e.Position; break;
             case ReplayPlace.Object:
                 var go = rt.Find(e.Object!) ?? rt.FindAny(e.Object!);
-                if (go == null) { Failure = $"replay line {e.Line}: no object named '{e.Object}' in scene {rt.ActiveScene?.Name} at {rt.Time.GameTime:0.00} s"; return; }
+                if (go == null) { Failure = $"replay line {e.Line}: no object named '{e.Object}' in scene {rt.ActiveScene?.Name} at {_clock.Now:0.00} s"; return; }
                 screen = Places.ScreenOfObject(rt, go);
                 break;
         }
@@ -270,9 +284,10 @@ public sealed class ReplayInput : IInputSource
     }
 }
 
-/// <summary>Writes the player's input as replay lines (world units, game time) while passing it on unchanged.</summary>
+/// <summary>Writes the player's input as replay lines (world units, replay time) while passing it on unchanged.</summary>
 public sealed class InputRecorder : IInputSource, IDisposable
 {
+    readonly ReplayClock _clock = new();
     readonly IInputSource _inner;
     readonly TextWriter _out;
     bool _mouseWas, _backWas;
@@ -291,7 +306,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
     public void Poll(InputFrame frame, Runtime rt)
     {
         _inner.Poll(frame, rt);
-        float t = rt.Time.GameTime;
+        _clock.Tick(rt.Time);
+        float t = _clock.Now;
         if (frame.MouseHeld && !_mouseWas) Write(t, "down", rt, frame.MousePosition, -1);
         else if (frame.MouseHeld && frame.MousePosition != _mouseAt) Write(t, "move", rt, frame.MousePosition, -1);
         else if (!frame.MouseHeld && _mouseWas) Write(t, "up", rt, frame.MousePosition, -1);

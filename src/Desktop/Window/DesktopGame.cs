@@ -22,6 +22,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     SceneRenderer? _renderer;
     bool _fullscreenKeyWas, _exitAfterDraw, _firstFrameDrawn;
     Action<XColor[], int, int>? _capture;
+    /// <summary>The window's last size and place out of full screen: what the next run opens with.</summary>
+    WindowSettings _windowed;
 
     /// <summary>Called after each drawn frame, on the game thread (tests look at pixels and resize here).</summary>
     public event Action<DesktopGame>? FrameDrawn;
@@ -32,6 +34,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public Session Session => _session;
     public int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
     public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
+    public bool IsFullScreen => _graphics.IsFullScreen;
 
     /// <param name="audio">The device's audio, paused with the game while minimized; null when silent.</param>
     public DesktopGame(Session session, MonoGameAudio? audio)
@@ -40,13 +43,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _audio = audio;
         // made first: it gets ready on another thread while the window opens
         _artStore = RasterStore.For(session.Settings);
+        var s = session.Settings;
+        // the command line wins over what the window was last time
+        var remembered = WindowSettings.Load(session.Platform.UserDataPath, session.Runtime.Log);
+        _windowed = s.SizeGiven ? remembered with { Width = s.Width, Height = s.Height } : remembered;
+        bool fullscreen = s.FullscreenGiven ? s.Fullscreen : remembered.Fullscreen;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = session.Settings.Width,
-            PreferredBackBufferHeight = session.Settings.Height,
+            PreferredBackBufferWidth = _windowed.Width,
+            PreferredBackBufferHeight = _windowed.Height,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
-            IsFullScreen = session.Settings.Fullscreen,
+            IsFullScreen = fullscreen,
             GraphicsProfile = GraphicsProfile.HiDef,
             SupportedOrientations = DisplayOrientation.LandscapeLeft | DisplayOrientation.LandscapeRight,
         };
@@ -67,6 +75,25 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         Sdl.SetMinimumSize(Window.Handle, DesktopLimits.MinWidth, DesktopLimits.MinHeight);
+        try { Sdl.SetWindowIcon(Window.Handle, AppIcon.Rgba(IconSize), IconSize); }
+        catch (Exception e) { _session.Runtime.Log.Error($"window icon: {e.Message}"); }
+        if (!_graphics.IsFullScreen && _windowed.X is { } x && _windowed.Y is { } y)
+        {
+            var displays = Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)).ToList();
+            if (_windowed.PlaceIsOnScreen(displays)) Window.Position = new Point(x, y);
+            else _session.Runtime.Log.Info($"window settings: the place {x},{y} is on no display now; the window opens centred");
+        }
+    }
+
+    // window managers scale it to the title bar, task switcher and dock
+    const int IconSize = 128;
+
+    /// <summary>How the window is now, as the next run should open it.</summary>
+    public WindowSettings CurrentWindowSettings()
+    {
+        if (!_graphics.IsFullScreen && !Sdl.IsMinimized(Window.Handle) && Window.ClientBounds is { Width: > 0, Height: > 0 } b)
+            _windowed = new WindowSettings(Math.Max(b.Width, DesktopLimits.MinWidth), Math.Max(b.Height, DesktopLimits.MinHeight), b.X, b.Y, false);
+        return _windowed with { Fullscreen = _graphics.IsFullScreen };
     }
 
     protected override void LoadContent()
@@ -90,6 +117,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
     }
 
+    /// <summary>Into or out of full screen, keeping the windowed size and place to come back to.</summary>
+    public void ToggleFullScreen()
+    {
+        CurrentWindowSettings();
+        _graphics.ToggleFullScreen();
+    }
+
     /// <summary>Reads the pixels of the next drawn frame, top row first, before it is shown.</summary>
     public void CaptureNextFrame(Action<XColor[], int, int> onPixels) => _capture = onPixels;
 
@@ -100,7 +134,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var kb = Keyboard.GetState();
         bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
         bool fullscreenKey = kb.IsKeyDown(Keys.F11) || (alt && kb.IsKeyDown(Keys.Enter));
-        if (fullscreenKey && !_fullscreenKeyWas) _graphics.ToggleFullScreen();
+        if (fullscreenKey && !_fullscreenKeyWas) ToggleFullScreen();
         _fullscreenKeyWas = fullscreenKey;
 
         bool minimized = Sdl.IsMinimized(Window.Handle);
@@ -159,6 +193,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        CurrentWindowSettings().Save(_session.Platform.UserDataPath, _session.Runtime.Log);
         _session.Stop(0, null);
         _session.Finish();
         base.OnExiting(sender, args);

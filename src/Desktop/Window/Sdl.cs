@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 
 namespace HouseCrew.Desktop.Window;
 
-/// <summary>The few SDL calls MonoGame does not expose (minimized state, minimum window size), from the SDL it ships.</summary>
+/// <summary>
+/// The few SDL calls MonoGame does not expose (minimized state, minimum window size, the video
+/// driver, display bounds, the window icon), from the SDL it ships.
+/// </summary>
 internal static class Sdl
 {
     const uint WindowMinimized = 0x00000040;
@@ -11,15 +14,43 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate uint GetWindowFlagsFn(IntPtr window);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void SetWindowMinimumSizeFn(IntPtr window, int w, int h);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr GetCurrentVideoDriverFn();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetNumVideoDisplaysFn();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetDisplayBoundsFn(int index, out Rect rect);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr CreateRgbSurfaceWithFormatFromFn(IntPtr pixels, int w, int h, int depth, int pitch, uint format);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void SetWindowIconFn(IntPtr window, IntPtr surface);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void FreeSurfaceFn(IntPtr surface);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Rect { public int X, Y, W, H; }
+
+    // SDL_PIXELFORMAT_RGBA32 on a little-endian machine: bytes R, G, B, A
+    const uint PixelFormatAbgr8888 = 0x16762004;
+
     static readonly GetWindowFlagsFn? GetFlags;
     static readonly SetWindowMinimumSizeFn? SetMinSize;
+    static readonly GetCurrentVideoDriverFn? VideoDriverFn;
+    static readonly GetNumVideoDisplaysFn? NumDisplays;
+    static readonly GetDisplayBoundsFn? DisplayBounds;
+    static readonly CreateRgbSurfaceWithFormatFromFn? CreateSurface;
+    static readonly SetWindowIconFn? SetIcon;
+    static readonly FreeSurfaceFn? FreeSurface;
+
+    static T? Export<T>(IntPtr lib, string name) where T : Delegate =>
+        NativeLibrary.TryGetExport(lib, name, out var f) ? Marshal.GetDelegateForFunctionPointer<T>(f) : null;
 
     static Sdl()
     {
         var lib = Load();
         if (lib == IntPtr.Zero) return;
-        if (NativeLibrary.TryGetExport(lib, "SDL_GetWindowFlags", out var f)) GetFlags = Marshal.GetDelegateForFunctionPointer<GetWindowFlagsFn>(f);
-        if (NativeLibrary.TryGetExport(lib, "SDL_SetWindowMinimumSize", out var m)) SetMinSize = Marshal.GetDelegateForFunctionPointer<SetWindowMinimumSizeFn>(m);
+        GetFlags = Export<GetWindowFlagsFn>(lib, "SDL_GetWindowFlags");
+        SetMinSize = Export<SetWindowMinimumSizeFn>(lib, "SDL_SetWindowMinimumSize");
+        VideoDriverFn = Export<GetCurrentVideoDriverFn>(lib, "SDL_GetCurrentVideoDriver");
+        NumDisplays = Export<GetNumVideoDisplaysFn>(lib, "SDL_GetNumVideoDisplays");
+        DisplayBounds = Export<GetDisplayBoundsFn>(lib, "SDL_GetDisplayBounds");
+        CreateSurface = Export<CreateRgbSurfaceWithFormatFromFn>(lib, "SDL_CreateRGBSurfaceWithFormatFrom");
+        SetIcon = Export<SetWindowIconFn>(lib, "SDL_SetWindowIcon");
+        FreeSurface = Export<FreeSurfaceFn>(lib, "SDL_FreeSurface");
     }
 
     static IntPtr Load()
@@ -42,5 +73,35 @@ internal static class Sdl
     public static void SetMinimumSize(IntPtr window, int w, int h)
     {
         if (SetMinSize != null && window != IntPtr.Zero) SetMinSize(window, w, h);
+    }
+
+    /// <summary>The video driver SDL runs on ("x11", "wayland", "windows", "cocoa", or "offscreen"/"dummy" with no display); null before video starts.</summary>
+    public static string? VideoDriver() => VideoDriverFn?.Invoke() is { } p && p != IntPtr.Zero ? Marshal.PtrToStringUTF8(p) : null;
+
+    /// <summary>Each display's bounds in desktop coordinates.</summary>
+    public static List<Rect> Displays()
+    {
+        var list = new List<Rect>();
+        if (NumDisplays == null || DisplayBounds == null) return list;
+        int n = NumDisplays();
+        for (int i = 0; i < n; i++)
+            if (DisplayBounds(i, out var r) == 0) list.Add(r);
+        return list;
+    }
+
+    /// <summary>Sets the window's icon from straight-alpha RGBA rows, top row first.</summary>
+    public static void SetWindowIcon(IntPtr window, byte[] rgba, int size)
+    {
+        if (CreateSurface == null || SetIcon == null || FreeSurface == null || window == IntPtr.Zero) return;
+        var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            var surface = CreateSurface(pin.AddrOfPinnedObject(), size, size, 32, size * 4, PixelFormatAbgr8888);
+            if (surface == IntPtr.Zero) return;
+            // SDL copies the pixels for the window manager
+            SetIcon(window, surface);
+            FreeSurface(surface);
+        }
+        finally { pin.Free(); }
     }
 }

@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Text.Json;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Desktop.Window;
+
+/// <summary>
+/// How the window was when the game last closed: its windowed size, where it stood on screen and
+/// whether it was full screen. Kept in window.json in the per-user folder. A missing file is the
+/// defaults; a damaged one is the defaults and a log line, never a failed start.
+/// </summary>
+public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool Fullscreen)
+{
+    public const string FileName = "window.json";
+    public const int DefaultWidth = 1200, DefaultHeight = 800, MaxSide = 16384;
+
+    public static readonly WindowSettings Defaults = new(DefaultWidth, DefaultHeight, null, null, false);
+
+    public static string PathIn(string userDataDir) => Path.Combine(userDataDir, FileName);
+
+    public static WindowSettings Load(string userDataDir, Log log)
+    {
+        var path = PathIn(userDataDir);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return Defaults; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"window settings: cannot read {path} ({e.Message}); using the defaults");
+            return Defaults;
+        }
+        var parsed = Parse(text, out var problem);
+        if (parsed == null) log.Error($"window settings: {path} is damaged ({problem}); using the defaults");
+        return parsed ?? Defaults;
+    }
+
+    /// <summary>The settings in a file's text, or null and why not. Every field must be there and make sense.</summary>
+    public static WindowSettings? Parse(string text, out string problem)
+    {
+        problem = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
+            int width = Int(root, "width"), height = Int(root, "height");
+            if (width < DesktopLimits.MinWidth || height < DesktopLimits.MinHeight || width > MaxSide || height > MaxSide)
+            {
+                problem = $"size {width}x{height} out of range";
+                return null;
+            }
+            int? x = null, y = null;
+            if (root.TryGetProperty("x", out var xe) && xe.ValueKind != JsonValueKind.Null) x = Int(root, "x");
+            if (root.TryGetProperty("y", out var ye) && ye.ValueKind != JsonValueKind.Null) y = Int(root, "y");
+            if (x.HasValue != y.HasValue) { problem = "x without y"; return null; }
+            if (!root.TryGetProperty("fullscreen", out var fe) || (fe.ValueKind != JsonValueKind.True && fe.ValueKind != JsonValueKind.False))
+            {
+                problem = "no fullscreen true or false";
+                return null;
+            }
+            return new WindowSettings(width, height, x, y, fe.GetBoolean());
+        }
+        catch (JsonException e) { problem = e.Message; }
+        catch (FormatException e) { problem = e.Message; }
+        return null;
+    }
+
+    static int Int(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var e) || e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v))
+            throw new FormatException($"no whole number '{name}'");
+        if (Math.Abs((long)v) > 1_000_000) throw new FormatException($"'{name}' is {v}");
+        return v;
+    }
+
+    /// <summary>
+    /// Whether the remembered place still shows the window: enough of its top (where the title bar
+    /// is grabbed) on one of today's displays. A display unplugged since gives false.
+    /// </summary>
+    public bool PlaceIsOnScreen(IEnumerable<(int X, int Y, int W, int H)> displays)
+    {
+        if (X is not { } x || Y is not { } y) return false;
+        foreach (var d in displays)
+        {
+            int w = Math.Min(x + Width, d.X + d.W) - Math.Max(x, d.X);
+            bool topInside = y >= d.Y && y < d.Y + d.H - 48;
+            if (w >= 100 && topInside) return true;
+        }
+        return false;
+    }
+
+    public string ToJson() =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{{\"width\":{Width},\"height\":{Height},\"x\":{(X.HasValue ? X.Value.ToString(CultureInfo.InvariantCulture) : "null")}," +
+            $"\"y\":{(Y.HasValue ? Y.Value.ToString(CultureInfo.InvariantCulture) : "null")},\"fullscreen\":{(Fullscreen ? "true" : "false")}}}\n");
+
+    /// <summary>Writes a temporary file and moves it into place, so a crash mid-write leaves the old file.</summary>
+    public void Save(string userDataDir, Log log)
+    {
+        var path = PathIn(userDataDir);
+        try
+        {
+            Directory.CreateDirectory(userDataDir);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, ToJson());
+            File.Move(tmp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"window settings: cannot write {path} ({e.Message})");
+        }
+    }
+}

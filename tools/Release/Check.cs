@@ -1,0 +1,131 @@
+using System.Buffers.Binary;
+using System.Formats.Tar;
+using System.IO.Compression;
+using System.Reflection.PortableExecutable;
+
+namespace HouseCrew.Release;
+
+/// <summary>
+/// Reads an archive back and says what a family's machine would miss: the program (executable), a
+/// runtime of its own, ReadyToRun code, every content file, and native libraries built for the platform.
+/// </summary>
+static class Check
+{
+    sealed record Entry(long Size, int Mode, byte[] Data);
+
+    public static List<string> Problems(Platform p, string archive, string contentDir)
+    {
+        var entries = Read(archive);
+        var problems = new List<string>();
+        Entry? Need(string path)
+        {
+            if (entries.TryGetValue(path, out var e)) return e;
+            problems.Add($"missing {path}");
+            return null;
+        }
+        var root = p.Root + "/";
+        if (Need(root + p.Program) is { } program)
+        {
+            if (p.Kind != NativeKind.Pe && (program.Mode & 0x40) == 0) problems.Add($"{root}{p.Program} is not executable");
+            CheckNative(p, root + p.Program, program, problems);
+        }
+        if (Need(root + "HouseCrew.Desktop.runtimeconfig.json") is { } rc && !System.Text.Encoding.UTF8.GetString(rc.Data).Contains("includedFrameworks"))
+            problems.Add("the program is not self-contained (its runtimeconfig names a framework to install)");
+        if (Need(root + "HouseCrew.Desktop.dll") is { } dll && !ReadyToRun(dll.Data)) problems.Add("HouseCrew.Desktop.dll has no ReadyToRun code");
+        foreach (var n in p.Natives)
+            if (Need(root + n) is { } lib) CheckNative(p, root + n, lib, problems);
+        foreach (var x in p.Extras()) Need(x);
+        foreach (var f in Directory.GetFiles(contentDir, "*", SearchOption.AllDirectories))
+        {
+            var rel = root + "content/" + Path.GetRelativePath(contentDir, f).Replace('\\', '/');
+            if (Need(rel) is { } e && e.Size != new FileInfo(f).Length) problems.Add($"{rel} differs from the source content");
+        }
+        return problems;
+    }
+
+    static bool ReadyToRun(byte[] data)
+    {
+        using var pe = new PEReader(new MemoryStream(data));
+        return pe.PEHeaders.CorHeader is { } cor && cor.ManagedNativeHeaderDirectory.Size > 0;
+    }
+
+    /// <summary>The file's format and CPU, from its header.</summary>
+    static void CheckNative(Platform p, string name, Entry e, List<string> problems)
+    {
+        var d = e.Data;
+        string? arch = null;
+        bool format = false;
+        switch (p.Kind)
+        {
+            case NativeKind.Elf when d.Length > 20 && d[0] == 0x7F && d[1] == 'E' && d[2] == 'L' && d[3] == 'F':
+                format = true;
+                arch = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(18)) switch { 0x3E => "x86-64", 0xB7 => "arm64", var m => $"machine {m}" };
+                break;
+            case NativeKind.Pe when d.Length > 0x40 && d[0] == 'M' && d[1] == 'Z':
+                int pe = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(0x3C));
+                if (pe > 0 && pe + 6 <= d.Length)
+                {
+                    format = true;
+                    arch = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(pe + 4)) switch { 0x8664 => "x86-64", 0xAA64 => "arm64", var m => $"machine {m:x}" };
+                }
+                break;
+            case NativeKind.MachO when d.Length > 8:
+                uint magic = BinaryPrimitives.ReadUInt32LittleEndian(d);
+                static string Cpu(uint c) => c switch { 0x01000007 => "x86-64", 0x0100000C => "arm64", _ => $"cpu {c:x}" };
+                if (magic == 0xFEEDFACF) { format = true; arch = Cpu(BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(4))); }
+                else if (BinaryPrimitives.ReadUInt32BigEndian(d) == 0xCAFEBABE)
+                {
+                    // a universal binary: fine when one of its slices is ours
+                    format = true;
+                    uint n = BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(4));
+                    var cpus = new List<string>();
+                    for (int i = 0; i < n && 8 + i * 20 + 4 <= d.Length; i++) cpus.Add(Cpu(BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(8 + i * 20))));
+                    arch = cpus.Contains(p.Arch) ? p.Arch : string.Join("+", cpus);
+                }
+                break;
+        }
+        if (!format) problems.Add($"{name} is not a {p.Kind} file");
+        else if (arch != p.Arch) problems.Add($"{name} is built for {arch}, not {p.Arch}");
+    }
+
+    const int Head = 1 << 16;
+
+    static Dictionary<string, Entry> Read(string archive)
+    {
+        var map = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        // the whole of the few files read in full (runtimeconfig, the program's dll), the start of the rest
+        static bool Whole(string name) => name.EndsWith("HouseCrew.Desktop.dll", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal);
+        if (archive.EndsWith(".tar.gz", StringComparison.Ordinal))
+        {
+            using var file = File.OpenRead(archive);
+            using var gz = new GZipStream(file, CompressionMode.Decompress);
+            using var tar = new TarReader(gz);
+            while (tar.GetNextEntry() is { } e)
+            {
+                if (e.EntryType is not (TarEntryType.RegularFile or TarEntryType.V7RegularFile)) continue;
+                map[e.Name.TrimStart('.', '/')] = new Entry(e.Length, (int)e.Mode, Bytes(e.DataStream, Whole(e.Name) ? long.MaxValue : Head));
+            }
+        }
+        else
+        {
+            using var zip = ZipFile.OpenRead(archive);
+            foreach (var e in zip.Entries)
+            {
+                if (e.FullName.EndsWith('/')) continue;
+                using var s = e.Open();
+                map[e.FullName] = new Entry(e.Length, (e.ExternalAttributes >> 16) & 0xFFF, Bytes(s, Whole(e.FullName) ? long.MaxValue : Head));
+            }
+        }
+        return map;
+    }
+
+    static byte[] Bytes(Stream? s, long max)
+    {
+        if (s == null) return Array.Empty<byte>();
+        using var m = new MemoryStream();
+        var buf = new byte[81920];
+        int n;
+        while (m.Length < max && (n = s.Read(buf, 0, (int)Math.Min(buf.Length, max - m.Length))) > 0) m.Write(buf, 0, n);
+        return m.ToArray();
+    }
+}
