@@ -6,8 +6,8 @@ namespace HouseCrew.Game.Tests.Levels;
 
 public class Level4Tests
 {
-    static readonly HashSet<int> Courses = [1, 2, 3, 4, 6, 7, 8, 9, 10, 11, 12, 13, 14, 16, 17, 18, 19];
-    static readonly HashSet<int> Pieces = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 15, 16, 17, 18, 19, 20];
+    internal static readonly HashSet<int> Courses = [1, 2, 3, 4, 6, 7, 8, 9, 10, 11, 12, 13, 14, 16, 17, 18, 19];
+    internal static readonly HashSet<int> Pieces = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 15, 16, 17, 18, 19, 20];
     static readonly float[] CameraStages = [-2.85f, -1.96f, -1.25f, 3.15f];
 
     static GameDriver Start()
@@ -31,7 +31,7 @@ public class Level4Tests
     static Vector2 Course(GameDriver d, int n) => d.XY("wall" + n);
 
     /// <summary>Taps the trowel and waits until its holder can be dragged.</summary>
-    static void LoadTrowel(GameDriver d)
+    internal static void LoadTrowel(GameDriver d)
     {
         d.RunUntil(() => d.Comp<spxButton>("tol").Enabled, 4, "trowel offered");
         d.Tap("tol");
@@ -39,7 +39,7 @@ public class Level4Tests
     }
 
     /// <summary>Drags the loaded trowel onto course N and waits for the course to be laid.</summary>
-    static void LayCourse(GameDriver d, int n)
+    internal static void LayCourse(GameDriver d, int n)
     {
         d.DragObjectTo("moving", Course(d, n));
         var volume = d.Comp<BoxCollider>("layer" + n);
@@ -47,7 +47,7 @@ public class Level4Tests
         Assert.True(d.Alpha("wall" + n) > 1);
     }
 
-    static void PlacePiece(GameDriver d, int n)
+    internal static void PlacePiece(GameDriver d, int n)
     {
         d.RunUntil(() => d.Has<drag4a>("item" + n), 5, $"piece {n} offered");
         d.DragObjectTo("item" + n, d.XY($"item{n}a"));
