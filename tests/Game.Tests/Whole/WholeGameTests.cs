@@ -155,15 +155,11 @@ public class WholeGameTests
         PlayLevel5(d);
 
         Assert.Equal("scene6", GameManager.Instance.sceneNumber);
-        // the sixth level is not built yet: the loading screen takes the child home instead of freezing
-        ThroughLoadingTo(d, "mainmenu");
-        d.RunUntil(() => Live(d, "play"), 4, "play offered again");
-        var gm = GameManager.Instance;
-        // praise ran on from level to level: level 3's slab took the next set after level 2's placements
-        Assert.InRange(gm.snd, 1, 9);
-        // nothing went wrong on the way except what the unbuilt levels cause
-        var errors = d.Log.Errors.Where(e => !e.Contains("scene6")).ToList();
-        Assert.True(errors.Count == 0, "errors on the way:\n  " + string.Join("\n  ", errors));
+        // level 5 hands over to the painting level
+        ThroughLoadingTo(d, "scene6");
+        // praise ran on from level to level
+        Assert.InRange(GameManager.Instance.snd, 1, 9);
+        Assert.True(!d.Log.Errors.Any(), "errors on the way:\n  " + string.Join("\n  ", d.Log.Errors));
     }
 
     /// <summary>What the driver sees of the game: every live object's place, size and turn, in order.</summary>
