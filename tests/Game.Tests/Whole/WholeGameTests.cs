@@ -8,7 +8,7 @@ namespace HouseCrew.Game.Tests.Whole;
 
 /// <summary>
 /// The game from launch, as a child plays it: through the splash and the menu into level 1, on through
-/// the loading screens (closing each interstitial) to the end of level 3, all through the real input path.
+/// the loading screens (closing each interstitial) to the end of level 5, all through the real input path.
 /// </summary>
 public class WholeGameTests
 {
@@ -107,8 +107,36 @@ public class WholeGameTests
         TapAndWait(d, "next");
     }
 
+    static void PlayLevel4(GameDriver d)
+    {
+        d.RunUntil(() => Live(d, "base"), 4, "base offered");
+        TapAndWait(d, "base");
+        for (int n = 1; n <= 20; n++)
+        {
+            if (Level4Tests.Courses.Contains(n))
+            {
+                Level4Tests.LoadTrowel(d);
+                Level4Tests.LayCourse(d, n);
+            }
+            if (Level4Tests.Pieces.Contains(n)) Level4Tests.PlacePiece(d, n);
+        }
+        d.RunUntil(() => Live(d, "next"), 4, "next button");
+        TapAndWait(d, "next");
+    }
+
+    static void PlayLevel5(GameDriver d)
+    {
+        for (int n = 1; n <= 16; n++)
+        {
+            if (n is not (9 or 16)) Level5Tests.LoadTrowel(d);
+            Level5Tests.Work(d, n);
+        }
+        d.RunUntil(() => Live(d, "next"), 4, "next button");
+        TapAndWait(d, "next");
+    }
+
     [Fact]
-    public void A_child_plays_from_launch_to_the_end_of_the_third_level()
+    public void A_child_plays_from_launch_to_the_end_of_the_fifth_level()
     {
         var d = ShellRun.Launch();
         // the app-open ad comes up over the open-ad scene, which waits behind it for the menu
@@ -121,17 +149,17 @@ public class WholeGameTests
         PlayLevel2(d);
         ThroughLoadingTo(d, "scene3");
         PlayLevel3(d);
+        ThroughLoadingTo(d, "scene4");
+        PlayLevel4(d);
+        ThroughLoadingTo(d, "scene5");
+        PlayLevel5(d);
 
-        Assert.Equal("scene4", GameManager.Instance.sceneNumber);
-        // the fourth level is not built yet: the loading screen takes the child home instead of freezing
-        ThroughLoadingTo(d, "mainmenu");
-        d.RunUntil(() => Live(d, "play"), 4, "play offered again");
-        var gm = GameManager.Instance;
-        // praise ran on from level to level: level 3's slab took the next set after level 2's placements
-        Assert.InRange(gm.snd, 1, 9);
-        // nothing went wrong on the way except what the unbuilt levels cause
-        var errors = d.Log.Errors.Where(e => !e.Contains("scene4")).ToList();
-        Assert.True(errors.Count == 0, "errors on the way:\n  " + string.Join("\n  ", errors));
+        Assert.Equal("scene6", GameManager.Instance.sceneNumber);
+        // level 5 hands over to the painting level
+        ThroughLoadingTo(d, "scene6");
+        // praise ran on from level to level
+        Assert.InRange(GameManager.Instance.snd, 1, 9);
+        Assert.True(!d.Log.Errors.Any(), "errors on the way:\n  " + string.Join("\n  ", d.Log.Errors));
     }
 
     /// <summary>What the driver sees of the game: every live object's place, size and turn, in order.</summary>

@@ -1,0 +1,211 @@
+using HouseCrew.Engine;
+
+namespace HouseCrew.Game;
+
+/// <summary>
+/// Level 5: the walls are plastered section by section. The trowel is loaded in the bowl and drawn over
+/// the lit section; sections 9 and 16 are smoothed with the float `kandi`. The camera rises once, after
+/// section 9; `count` numbers the sixteen sections.
+/// </summary>
+public sealed class scene5 : LevelScript
+{
+    protected override string NextScene => "scene6";
+
+    protected override void SceneStart()
+    {
+        GM.counter = 0;
+        GM.count = 0;
+        step1();
+    }
+
+    protected override void ClosingActions()
+    {
+        PlaySound("greet9");
+        PlaySound("task9");
+        PlayParticles("pr9");
+        PlayParticles("pr8");
+    }
+
+    static string Section => "layer" + GM.count;
+
+    // every move of this level springs: 1 s, ease-out-elastic
+    void Spring(string name, float x, float y, string? then = null) => Move(name, x, y, 1, Ease.EaseOutElastic, then);
+
+    // the big pulse: a swell that waits half a second before it starts
+    void BigPulse(string name) =>
+        Tween.ScaleTo(Obj(name), new TweenArgs { X = 1.2f, Y = 1.2f, Time = 0.5f, Delay = 0.5f, Loop = LoopType.PingPong, OnComplete = "" });
+
+    public void step1()
+    {
+        GM.count++;
+        int n = GM.count;
+        if (n <= 8)
+        {
+            Spring("tol", 3.8f, -4.1f, nameof(step2));
+            Spring("bowl", 3.5f, -5.77f);
+        }
+        else if (n is >= 10 and <= 16)
+        {
+            Spring("tol", 3.73f, -1.8f, nameof(step2));
+            Spring("bowl", 3.43f, -3.5f);
+        }
+    }
+
+    public void step2()
+    {
+        ResumeTweens("tol");
+        Pulse("tol");
+        EnableCollider("tol");
+        EnableCollider("bowl");
+        Add<drag5>("tol");
+    }
+
+    public void step3()
+    {
+        Log("step3");
+        ResumeTweens("tol");
+        BigPulse("tol");
+        EnableCollider(Section);
+        EnableCollider("tol");
+        Add<drag5a>("tol");
+    }
+
+    public void step4()
+    {
+        if (GM.count is 8 or 15)
+        {
+            Spring("tol", 6.8f, -4.1f, nameof(step5));
+            Spring("bowl", 6.5f, -5.77f);
+        }
+        else After(0.1f, nameof(step1));
+    }
+
+    public void step5()
+    {
+        GM.count++;
+        if (GM.count == 9) Spring("kandi", 3.08f, -1.63f, nameof(step6));
+        else if (GM.count == 16) Spring("kandi", 3.08f, -3.0f, nameof(step6));
+    }
+
+    public void step6()
+    {
+        ResumeTweens("kandi");
+        BigPulse("kandi");
+        EnableCollider(Section);
+        EnableCollider("kandi");
+        Add<drag5>("kandi");
+    }
+
+    public void step7() => Spring("kandi", 6.08f, -1.63f, nameof(step));
+
+    public void step()
+    {
+        GM.counter++;
+        if (GM.counter == 1) Move("spxCamera", 0, -0.76f, 2, Ease.Linear, nameof(step1));
+        else
+        {
+            Log("loadscene");
+            After(0.5f, nameof(loadscene));
+        }
+    }
+}
+
+/// <summary>Level 5's first drag: the empty trowel into the bowl, or the float over its section.</summary>
+public sealed class drag5 : ToolDrag
+{
+    protected override ToolRow[] Table() =>
+    [
+        new("tol")
+        {
+            ArrowAt = () => { var b = Obj("bowl").Position; return new(b.X, b.Y + 0.75f); },
+            Held = [OrderOf.Own(108), new("cem", 109)],
+            Released = [OrderOf.Own(18), new("cem", 19)],
+        },
+        new("kandi")
+        {
+            ArrowAt = () => { var s = Obj("layer" + GM.count).LocalPosition; return new(s.X, s.Y - 0.75f); },
+            Held = [OrderOf.Own(108)],
+            Released = [OrderOf.Own(18)],
+        },
+    ];
+}
+
+/// <summary>Level 5's second drag: the loaded trowel over the lit section; it goes home to the bowl.</summary>
+public sealed class drag5a : ToolDrag
+{
+    protected override ToolRow[] Table() =>
+    [
+        new("tol")
+        {
+            ArrowAt = () => { var s = Obj("layer" + GM.count).LocalPosition; return new(s.X, s.Y + 0.75f); },
+            Held = [OrderOf.Own(170), new("cem", 172)],
+            OrdersAfterArrow = true,
+            Released = [OrderOf.Own(53), new("cem", 54)],
+        },
+    ];
+}
+
+/// <summary>
+/// On the trowel and on the float: the trowel is loaded in the bowl and lays plaster on a section while
+/// its load runs out; the float smooths its section more slowly, with its sound while it touches.
+/// </summary>
+public sealed class colider4 : GameScript
+{
+    bool IsTrowel => GameObject.Name == "tol";
+    bool IsFloat => GameObject.Name == "kandi";
+
+    protected override void OnTriggerEnter(BoxCollider other)
+    {
+        var tag = other.GameObject.Tag;
+        if (IsTrowel)
+        {
+            Log("crain");
+            if (tag != "tag2") return;
+            HideArrow();
+            if (GetComponent<drag5>() is { } drag) RemoveNow(drag);
+            Show("cem");
+            DisableCollider("tol");
+            other.Enabled = false;
+            var p = Position;
+            GameObject.LocalPosition = new System.Numerics.Vector3(p.X, p.Y, 0);
+            Level<scene5>().step3();
+        }
+        else if (IsFloat && tag == "tag3") PlaySound("rol");
+    }
+
+    protected override void OnTriggerStay(BoxCollider other)
+    {
+        var section = other.GameObject;
+        if (IsTrowel && section.Tag == "tag1")
+        {
+            if (!ContactFill.Step(section, 0.02f, Obj("cem"))) return;
+            PraiseNext();
+            HideArrow();
+            if (GetComponent<drag5a>() is { } drag) RemoveNow(drag);
+            Done(other);
+            Level<scene5>().step4();
+        }
+        else if (IsFloat && section.Tag == "tag3")
+        {
+            if (!ContactFill.Step(section, 0.007f)) return;
+            PraiseNext();
+            StopSound("rol");
+            HideArrow();
+            if (GetComponent<drag5>() is { } drag) RemoveNow(drag);
+            Done(other);
+            Level<scene5>().step7();
+        }
+    }
+
+    // the section and the tool stop touching at once, so a later step of this frame cannot finish it again
+    void Done(BoxCollider section)
+    {
+        section.Enabled = false;
+        if (GetComponent<BoxCollider>() is { } own) own.Enabled = false;
+    }
+
+    protected override void OnTriggerExit(BoxCollider other)
+    {
+        if (IsFloat && other.GameObject.Tag == "tag3") StopSound("rol");
+    }
+}
