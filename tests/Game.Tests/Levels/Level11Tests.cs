@@ -11,7 +11,7 @@ public class Level11Tests
     const string StoreUrl = "https://play.google.com/store/apps/details?id=com.housecrew.game";
     static readonly Vector2 SizWaits = new(3.71f, -0.95f);
     static readonly Vector3 SizSnapped = new(-0.0196f, -2.20002f, 0);
-    static readonly string[] EndButtons = ["replay", "rateus", "home"];
+    internal static readonly string[] EndButtons = ["replay", "rateus", "home"];
 
     static GameManager GM => GameManager.Instance;
     static bool Live(GameDriver d, string name) => d.Comp<spxButton>(name).Enabled;
@@ -26,11 +26,11 @@ public class Level11Tests
         return d;
     }
 
-    static void UntilDraggable(GameDriver d) =>
+    internal static void UntilDraggable(GameDriver d) =>
         d.RunUntil(() => d.Obj("siz").GetComponent<drag11>() is { IsActiveAndEnabled: true }, 2, "scissors draggable");
 
     /// <summary>From the scissors' arrival to the cut and the end buttons in place.</summary>
-    static void Cut(GameDriver d)
+    internal static void Cut(GameDriver d)
     {
         UntilDraggable(d);
         d.DragObjectTo("siz", new Vector2(0.1f, -2.1f));

@@ -8,8 +8,8 @@ public class Level6Tests
 {
     static readonly Vector2 FirstHome = new(-3.87f, -1.28f), SecondHome = new(-3.5f, -3.8f);
     // roller positions that lie over each wall and clear of the other
-    static readonly Vector2[] OverD = [new(-0.95f, 0.6f), new(2.65f, 0.4f)];
-    static readonly Vector2[] OverC = [new(-0.95f, -2.6f), new(2.65f, -2.8f)];
+    internal static readonly Vector2[] OverD = [new(-0.95f, 0.6f), new(2.65f, 0.4f)];
+    internal static readonly Vector2[] OverC = [new(-0.95f, -2.6f), new(2.65f, -2.8f)];
 
     static GameDriver Start()
     {
@@ -18,13 +18,13 @@ public class Level6Tests
         return d;
     }
 
-    static spxButton Pot(GameDriver d, int n) => d.Comp<spxButton>("pt" + n);
+    internal static spxButton Pot(GameDriver d, int n) => d.Comp<spxButton>("pt" + n);
 
-    static void UntilRoller(GameDriver d) =>
+    internal static void UntilRoller(GameDriver d) =>
         d.RunUntil(() => d.Has<drag6>("pant") && d.Comp<drag6>("pant").IsActiveAndEnabled, 4, "roller offered");
 
     /// <summary>Rubs the roller to and fro over a wall for a number of strokes, holding it down.</summary>
-    static void Rub(GameDriver d, Vector2[] over, int strokes, bool release = true)
+    internal static void Rub(GameDriver d, Vector2[] over, int strokes, bool release = true)
     {
         var pts = new List<Vector2>();
         for (int i = 0; i <= strokes; i++) pts.Add(over[i % 2]);
@@ -32,7 +32,7 @@ public class Level6Tests
     }
 
     /// <summary>Strokes of the roller until the wall is done (its drag script gone).</summary>
-    static int RubUntilDone(GameDriver d, Vector2[] over)
+    internal static int RubUntilDone(GameDriver d, Vector2[] over)
     {
         int strokes = 0;
         while (d.Has<drag6>("pant") && strokes < 12) { Rub(d, over, 2); strokes++; }

@@ -8,7 +8,7 @@ public class Level8Tests
 {
     static readonly Vector2 RollerHome = new(-2.79f, -2.18f), PickUp = new(-2.32f, 1.26f);
     // roller positions whose box lies on the fence (the roller is drawn left of its pivot)
-    static readonly Vector2[] OverFence = [new(0.6f, -2.5f), new(4.6f, -2.6f)];
+    internal static readonly Vector2[] OverFence = [new(0.6f, -2.5f), new(4.6f, -2.6f)];
 
     static GameDriver Start()
     {
@@ -17,20 +17,20 @@ public class Level8Tests
         return d;
     }
 
-    static void UntilRoller(GameDriver d) =>
+    internal static void UntilRoller(GameDriver d) =>
         d.RunUntil(() => d.Has<drag8a>("pant") && d.Comp<drag8a>("pant").IsActiveAndEnabled, 2, "roller offered");
 
-    static void UntilItem(GameDriver d, int n) =>
+    internal static void UntilItem(GameDriver d, int n) =>
         d.RunUntil(() => d.Has<drag8>("item" + n) && d.Comp<drag8>("item" + n).IsActiveAndEnabled, 2, $"item{n} offered");
 
-    static void Rub(GameDriver d, int strokes, bool release = true)
+    internal static void Rub(GameDriver d, int strokes, bool release = true)
     {
         var pts = new List<Vector2>();
         for (int i = 0; i <= strokes; i++) pts.Add(OverFence[i % 2]);
         d.DragObjectThrough("pant", pts, 30, release);
     }
 
-    static void PaintTheFence(GameDriver d)
+    internal static void PaintTheFence(GameDriver d)
     {
         for (int i = 0; i < 12 && d.Has<drag8a>("pant"); i++) Rub(d, 2);
         Assert.False(d.Has<drag8a>("pant"), "the fence should be done");
@@ -46,7 +46,7 @@ public class Level8Tests
         return d;
     }
 
-    static void Call(GameDriver d, int n)
+    internal static void Call(GameDriver d, int n)
     {
         d.Tap("bt" + n);
         UntilItem(d, n);

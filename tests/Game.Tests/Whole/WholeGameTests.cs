@@ -61,7 +61,9 @@ public class WholeGameTests
             TapAndWait(d, "ball");
             d.RunUntil(() => Live(d, "right"), 5, "the drive button back");
         }
-        d.HoldUntil("right", () => d.Log.Texts.Contains("required stops"), 6, "the crane at the far end");
+        // the log runs on over a replay, so count this run's line
+        int ends = d.Count("required stops");
+        d.HoldUntil("right", () => d.Count("required stops") > ends, 6, "the crane at the far end");
         d.RunUntil(() => Live(d, "btn2"), 5, "van button offered");
         TapAndWait(d, "btn2");
         d.RunSeconds(1.1f);
@@ -133,6 +135,99 @@ public class WholeGameTests
         }
         d.RunUntil(() => Live(d, "next"), 4, "next button");
         TapAndWait(d, "next");
+    }
+
+    static void PlayLevel6(GameDriver d)
+    {
+        foreach (var (colour, over) in new[] { (3, Level6Tests.OverD), (2, Level6Tests.OverC) })
+        {
+            d.RunUntil(() => Level6Tests.Pot(d, colour).Enabled, 4, "pots live");
+            d.Tap("pt" + colour);
+            Level6Tests.UntilRoller(d);
+            Level6Tests.RubUntilDone(d, over);
+        }
+        d.RunUntil(() => Live(d, "next"), 4, "next button");
+        TapAndWait(d, "next");
+    }
+
+    static void PlayLevel7(GameDriver d)
+    {
+        for (int n = 1; n <= 18; n++)
+        {
+            d.UntilDraggable<drag7>("item" + n, 4);
+            d.DropOnMarker<drag7>("item" + n);
+        }
+        string[] parcels = ["bt1", "bt2", "bt3", "bt4", "bt5", "bt5"];
+        for (int k = 0; k < 6; k++)
+        {
+            d.RunUntil(() => Live(d, parcels[k]), 2, parcels[k] + " offered");
+            TapAndWait(d, parcels[k]);
+            d.UntilDraggable<drag7>("item" + (19 + k), 2);
+            d.DropOnMarker<drag7>("item" + (19 + k));
+        }
+        d.RunUntil(() => Live(d, "next"), 2, "next button");
+        TapAndWait(d, "next");
+    }
+
+    static void PlayLevel8(GameDriver d)
+    {
+        Level8Tests.UntilRoller(d);
+        Level8Tests.PaintTheFence(d);
+        for (int n = 2; n <= 5; n++)
+        {
+            d.RunUntil(() => Live(d, "bt" + n), 3, $"bt{n} offered");
+            Level8Tests.Call(d, n);
+            d.DropOnMarker<drag8>("item" + n);
+        }
+        d.RunUntil(() => Live(d, "next"), 3, "next button");
+        TapAndWait(d, "next");
+    }
+
+    static void PlacePieces<T>(GameDriver d, int count) where T : Script
+    {
+        for (int n = 1; n <= count; n++)
+        {
+            d.UntilDraggable<T>("item" + n, 5);
+            d.DropOnMarker<T>("item" + n);
+        }
+        d.RunUntil(() => Live(d, "next"), 3, "next button");
+        TapAndWait(d, "next");
+    }
+
+    [Fact]
+    public void A_child_plays_all_eleven_levels_from_launch_and_the_replay_starts_the_chain_again()
+    {
+        var d = ShellRun.Launch();
+        UntilScene(d, "mainmenu", 30);
+        d.RunUntil(() => Live(d, "play"), 4, "play offered");
+        TapAndWait(d, "play");
+        var levels = new (string scene, Action<GameDriver> play)[]
+        {
+            ("scene1", PlayLevel1), ("scene2", PlayLevel2), ("scene3", PlayLevel3), ("scene4", PlayLevel4),
+            ("scene5", PlayLevel5), ("scene6", PlayLevel6), ("scene7", PlayLevel7), ("scene8", PlayLevel8),
+            ("scene9", x => PlacePieces<drag9>(x, 11)), ("scene10", x => PlacePieces<drag10>(x, 9)),
+        };
+        foreach (var (scene, play) in levels)
+        {
+            ThroughLoadingTo(d, scene);
+            play(d);
+        }
+
+        // the finale shows the colours chosen in level 6, on the house the levels built
+        ThroughLoadingTo(d, "scene11");
+        var gm = GameManager.Instance;
+        Assert.Equal((3, 2), (gm.clr1, gm.clr2));
+        Assert.Equal(("d3", "c2"), (d.Comp<SpriteRenderer>("d").Sprite, d.Comp<SpriteRenderer>("c").Sprite));
+        Level11Tests.Cut(d);
+        int snd = gm.snd;
+
+        // replay: through the loading screen to level 1, counters reset, colours and praise kept
+        TapAndWait(d, "replay");
+        ThroughLoadingTo(d, "scene1");
+        Assert.Equal((0, 0, 3, 2, snd), (gm.count, gm.counter, gm.clr1, gm.clr2, gm.snd));
+        PlayLevel1(d);
+        ThroughLoadingTo(d, "scene2");
+        Assert.True(!d.Log.Errors.Any(), "errors on the way:\n  " + string.Join("\n  ", d.Log.Errors));
     }
 
     [Fact]
