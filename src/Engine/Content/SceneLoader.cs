@@ -94,8 +94,12 @@ public sealed class SceneLoader
 
     public SceneLoader(Runtime rt) => _rt = rt;
 
+    /// <summary>Raised as a scene file starts to be read.</summary>
+    public event Action? Loading;
+
     public Scene Load(string name, int buildIndex)
     {
+        Loading?.Invoke();
         var (root, y) = YamlReader.Open(_rt.Content.ScenePath(name));
         var m = y.Keys(root, "scene", "collection", "objects");
         var ctx = new Ctx { Scene = new Scene(name, buildIndex) };
@@ -105,6 +109,7 @@ public sealed class SceneLoader
             if (m.TryGetValue("objects", out var objs)) BuildList(y, objs, null, ctx);
             ResolveRefs(ctx);
             CheckBindings(ctx);
+            PrepareMessages(ctx);
             CheckCameras(y, root, ctx);
         }
         catch
@@ -114,6 +119,15 @@ public sealed class SceneLoader
             throw;
         }
         return ctx.Scene;
+    }
+
+    /// <summary>Every step a script of the scene offers is bound now, while the loading screen is up, not at its first call.</summary>
+    static void PrepareMessages(Ctx ctx)
+    {
+        var seen = new HashSet<Type>();
+        foreach (var go in ctx.Scene.AllObjects())
+            foreach (var c in go.Components)
+                if (c is Script && seen.Add(c.GetType())) MessageBus.Prepare(c.GetType());
     }
 
     /// <summary>A misspelt bound method is a load error with file and line, not a silent tap later.</summary>

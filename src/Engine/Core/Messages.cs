@@ -31,8 +31,26 @@ public sealed class MessageBus
         }
     }
 
+    /// <summary>How many (type, name) pairs have been looked up by reflection in this process.</summary>
+    public static int Lookups { get; private set; }
+
+    /// <summary>
+    /// Looks up every public step a script type offers (no argument or one int), so a scene's calls by name
+    /// cost no reflection once the scene has loaded.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (m.IsGenericMethodDefinition || m.IsSpecialName || !typeof(Script).IsAssignableFrom(m.DeclaringType)) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(int))) Resolve(type, m.Name);
+        }
+    }
+
     static Binding? Build(Type type, string name)
     {
+        Lookups++;
         MethodInfo? none = null, withInt = null;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {

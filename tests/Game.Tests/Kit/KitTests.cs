@@ -120,3 +120,19 @@ public class NextButtonTests
         Assert.True(d.Runtime.Physics.Raycast(ray, float.MaxValue, out hit) && hit.GameObject == next);
     }
 }
+
+public class MessageBindingTests
+{
+    [Fact]
+    public void No_method_is_looked_up_by_reflection_while_a_level_is_played()
+    {
+        var d = TestGame.Start("scene2");
+        d.Frame();
+        int atLoad = MessageBus.Lookups, atHandOver = -1;
+        // the next scene binds its own steps when it loads
+        d.Runtime.Loader.Loading += () => atHandOver = atHandOver < 0 ? MessageBus.Lookups : atHandOver;
+        // the whole level: slides, drags, clip events, taps, delayed calls, the next button
+        Whole.WholeGameTests.PlayLevel2(d);
+        Assert.Equal(atLoad, atHandOver);
+    }
+}

@@ -75,7 +75,7 @@ public class WholeGameTests
     static void UntilDraggable<T>(GameDriver d, string name) where T : Component =>
         d.RunUntil(() => d.Obj(name).GetComponent<T>() is { IsActiveAndEnabled: true }, 12, $"{name} draggable");
 
-    static void PlayLevel2(GameDriver d)
+    internal static void PlayLevel2(GameDriver d)
     {
         UntilDraggable<drag2>(d, "pipe");
         d.DragObjectTo("pipe", new Vector2(-3.3f, 1.0f));
