@@ -42,7 +42,7 @@ public sealed class MessageBus
     {
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (m.IsGenericMethodDefinition || m.IsSpecialName || !typeof(Script).IsAssignableFrom(m.DeclaringType)) continue;
+            if (m.IsGenericMethodDefinition || m.IsSpecialName || m.ReturnType != typeof(void) || !typeof(Script).IsAssignableFrom(m.DeclaringType)) continue;
             var ps = m.GetParameters();
             if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(int))) Resolve(type, m.Name);
         }
@@ -74,12 +74,15 @@ public sealed class MessageBus
     // an open-instance delegate on the script's own type, called through the base type: no expression compiling
     static Action<Script> Wrap<T>(MethodInfo m) where T : Script
     {
+        // a step that returns something (a routine, say) is called for its effect; its result is dropped
+        if (m.ReturnType != typeof(void)) return s => m.Invoke(s, null);
         var call = m.CreateDelegate<Action<T>>();
         return s => call((T)s);
     }
 
     static Action<Script, int> WrapInt<T>(MethodInfo m) where T : Script
     {
+        if (m.ReturnType != typeof(void)) return (s, a) => m.Invoke(s, [a]);
         var call = m.CreateDelegate<Action<T, int>>();
         return (s, a) => call((T)s, a);
     }
