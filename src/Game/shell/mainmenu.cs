@@ -48,7 +48,7 @@ public sealed class mainmenu : GameScript
         var pulse = new TweenArgs { X = 1.2f, Y = 1.2f, Time = 0.5f, Delay = 0.5f, Loop = LoopType.PingPong, OnComplete = "" };
         Tween.ScaleTo(Obj("rate"), pulse);
         Tween.ScaleTo(Obj("play"), pulse);
-        Tween.RotateTo(Obj("rate"), new TweenArgs { Z = 1080, Speed = 5, Loop = LoopType.Loop });
+        Tween.RotateTo(Obj("ratestar"), new TweenArgs { Z = 1080, Speed = 5, Loop = LoopType.Loop });
     }
 
     public void rate_us() => StorePage.Open(Runtime);

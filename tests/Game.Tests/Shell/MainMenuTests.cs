@@ -37,8 +37,11 @@ public class MainMenuTests
         }
         d.RunSeconds(1);
         Assert.InRange(d.Obj("play").LocalScale.X, 1.15f, 1.2f);
-        var spin = d.Runtime.Tweens.Find(d.Obj("rate"), TweenKind.Rotate)!.Value;
+        // the star turns on the button; the button with its gloss does not
+        var spin = d.Runtime.Tweens.Find(d.Obj("ratestar"), TweenKind.Rotate)!.Value;
         Assert.Equal((LoopType.Loop, 216f), (spin.LoopMode, spin.DurationSeconds));
+        Assert.True(d.Obj("ratestar").LocalRotationZ > 0);
+        Assert.Equal(0, d.Obj("rate").LocalRotationZ);
         Assert.Equal(ScreenOrientation.LandscapeLeft, d.Platform.Orientation);
     }
 
