@@ -155,6 +155,8 @@ public sealed class UIButton : Component
     public bool Interactable = true;
     public GameObject? Target;
     public string OnClick = "";
+    /// <summary>A clip played when the button is pressed; empty for none.</summary>
+    public string Sound = "";
     /// <summary>Hit area in view units; zero uses the object's UI image size.</summary>
     public Vector2 Size;
 

@@ -418,7 +418,7 @@ public sealed class SceneLoader
 
     UIButton UiButtonOf(YamlReader y, YamlNode v, Ctx ctx)
     {
-        var m = y.Keys(v, "uiButton", "interactable", "target", "onClick", "size");
+        var m = y.Keys(v, "uiButton", "interactable", "target", "onClick", "size", "sound");
         var b = new UIButton();
         if (m.TryGetValue("interactable", out var i)) b.Interactable = y.Bool(i, "interactable");
         if (m.TryGetValue("onClick", out var oc))
@@ -427,6 +427,7 @@ public sealed class SceneLoader
             ctx.Bindings.Add((y, oc, () => b.Target, b.OnClick));
         }
         if (m.TryGetValue("size", out var s)) b.Size = y.Vec2(s, "size");
+        if (m.TryGetValue("sound", out var snd)) b.Sound = y.Str(snd, "sound");
         if (m.TryGetValue("target", out var t))
             ctx.Refs.Add((y, t, ctx.Subst(y.Str(t, "target")), typeof(GameObject), o => b.Target = (GameObject?)o));
         return b;

@@ -444,6 +444,7 @@ public sealed class Runtime
         s = new PointerSlot { Used = true, Seen = true, Id = id, At = screen };
         // a UI button takes the press before the world sees it
         s.Ui = HitUiButton(screen);
+        if (s.Ui is { Interactable: true, Sound.Length: > 0 } pressed) Audio.Play(pressed.Sound, false, 1, pressed.GameObject.Name);
         var cam = MainCamera;
         if (s.Ui != null || cam == null || !Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit)) return;
         // an object held by one finger is not taken by another

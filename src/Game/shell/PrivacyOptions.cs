@@ -11,8 +11,24 @@ namespace HouseCrew.Game;
 public sealed class PrivacyOptions : GameScript
 {
     public GameObject? choiceButton;
+    /// <summary>The toggle's pictures: consent given, and not given (refused or not yet answered).</summary>
+    public string choiceOn = "choice", choiceOff = "choice_off";
 
-    protected override void OnEnable() => choiceButton?.SetActive(ChoiceOffered);
+    protected override void OnEnable()
+    {
+        choiceButton?.SetActive(ChoiceOffered);
+        ShowStoredChoice();
+    }
+
+    // the answer can change on the options form while the panel is open, so the toggle follows it every frame
+    protected override void Update() => ShowStoredChoice();
+
+    void ShowStoredChoice()
+    {
+        if (choiceButton is not { ActiveSelf: true } || choiceButton.GetComponent<UIImage>() is not { } image) return;
+        bool given = AdPlatform.Current is { } ads && ads.Runtime == Runtime && ads.Orvane.Consent.ConsentGiven == true;
+        image.Sprite = given ? choiceOn : choiceOff;
+    }
 
     public void OpenPrivacyOptions()
     {
