@@ -92,6 +92,63 @@ public class OverlayTests
     }
 
     [Fact]
+    public void AFullScreenAdsButtonWithNoWayOutOnlyWobbles()
+    {
+        var (d, p) = Net.Started();
+        var ad = d.LoadedInterstitial(p);
+        int clicks = 0;
+        ad.AdClicked += () => clicks++;
+        ad.Show();
+        d.Frame();
+        float at = p.Overlay.ButtonRect("cta")!.Value.X;
+        d.TapButton(p, "cta");
+        Assert.True(p.Overlay.Wobbling);
+        Assert.NotEqual(at, p.Drawn().First(i => i.Text == "Play").Rect.X);
+        d.RunSeconds(1);
+        Assert.False(p.Overlay.Wobbling);
+        Assert.Equal(0, clicks);
+        Assert.True(p.Overlay.FullScreenShowing && p.Overlay.BlocksInput);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFullScreenAdsButtonAsksTheGamesWayOutAndStepsAsideMeanwhile(bool passes)
+    {
+        var (d, p) = Net.Started();
+        var ad = d.LoadedInterstitial(p);
+        int clicks = 0, asked = 0;
+        ad.AdClicked += () => clicks++;
+        Action? pass = null, done = null;
+        p.Overlay.LeaveGame = (ok, gone) => { asked++; pass = ok; done = gone; };
+        ad.Show();
+        d.Frame();
+        d.TapButton(p, "cta");
+        Assert.Equal(1, asked);
+        // the game's question is up: the ad is not drawn, the game has the pointer, its clock stays held
+        Assert.True(p.Overlay.AskingToLeave && p.Overlay.FullScreenShowing);
+        Assert.False(p.Overlay.BlocksInput);
+        Assert.DoesNotContain(p.Drawn(), i => i.Text == "Play");
+        float game = d.Time;
+        int presses = d.Presses();
+        d.TapScreen(new(750, 500));
+        Assert.Equal(presses + 1, d.Presses());
+        d.RunSeconds(1);
+        Assert.Equal(game, d.Time);
+
+        if (passes) pass!();
+        done!();
+        d.Frame();
+        Assert.Equal(passes ? 1 : 0, clicks);
+        // the ad is back and takes the pointer again
+        Assert.False(p.Overlay.AskingToLeave);
+        Assert.True(p.Overlay.BlocksInput);
+        Assert.Contains(p.Drawn(), i => i.Text == "Play");
+        d.TapButton(p, "close");
+        Assert.False(p.Overlay.FullScreenShowing);
+    }
+
+    [Fact]
     public void TheGamesClockAndSoundStandStillWhileAFullScreenAdIsUp()
     {
         var (d, p) = Net.Started();

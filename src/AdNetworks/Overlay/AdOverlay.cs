@@ -31,13 +31,26 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     bool _wasHeld, _backWas, _swallowBack;
     string? _pressed;
     OrvaneBannerView? _bannerPress;
+    // the full-screen ad whose button is waiting on the game's way out; the ad steps aside meanwhile
+    FullScreenAdView? _leaving;
+    float _wobbleAt = float.NegativeInfinity;
 
     internal AdOverlay(AdPlatform platform) => _p = platform;
+
+    /// <summary>
+    /// The game's way out of itself, installed by the game: a full-screen ad's button would leave the
+    /// game, so it asks this first. It gets what to do if a grown-up lets the ad go on, and what to call
+    /// once its question has gone (either way). Without it the button only wobbles.
+    /// </summary>
+    public Action<Action, Action>? LeaveGame { get; set; }
+
+    /// <summary>A full-screen ad's button is waiting on <see cref="LeaveGame"/>: the ad is hidden and the game gets the pointer.</summary>
+    public bool AskingToLeave => _leaving != null && _leaving == FullScreen;
 
     internal FullScreenAdView? FullScreen { get; private set; }
 
     /// <summary>A full-screen ad or a form is up: the game gets no pointer and no back key.</summary>
-    public bool BlocksInput => FullScreen != null || _form != null;
+    public bool BlocksInput => (FullScreen != null && !AskingToLeave) || _form != null;
     public bool FullScreenShowing => FullScreen != null;
     /// <summary>"Orvane" or "Brisk" while a full-screen ad is up.</summary>
     public string? FullScreenNetwork => FullScreen?.Network;
@@ -139,6 +152,12 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
             else _swallowBack = false;
         }
 
+        // the game's question is up in place of the ad: every press and the back key are the game's
+        if (AskingToLeave)
+        {
+            _bannerPress = null;
+            return false;
+        }
         if (BlocksInput)
         {
             _bannerPress = null;
@@ -188,7 +207,33 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         {
             case "close" when v.CloseAvailable: Close(v, false); break;
             case "skip": Close(v, true); break;
-            case "cta": v.OnClicked?.Invoke(); break;
+            case "cta": Leave(v); break;
+        }
+    }
+
+    void Leave(FullScreenAdView v)
+    {
+        if (LeaveGame is not { } ask)
+        {
+            _wobbleAt = _p.Now;
+            return;
+        }
+        _leaving = v;
+        _pressed = null;
+        try
+        {
+            ask(() =>
+            {
+                if (FullScreen != v) return;
+                // a device would open the advertiser's page now; the simulated ad only reports the click
+                _p.Runtime.Log.Info($"{v.Network}: ad clicked, its page would open outside the game");
+                v.OnClicked?.Invoke();
+            }, () => { if (_leaving == v) _leaving = null; });
+        }
+        catch
+        {
+            _leaving = null;
+            throw;
         }
     }
 
@@ -215,6 +260,11 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     }
 
     // ---- layout ----
+
+    const float WobbleSeconds = 0.45f;
+
+    /// <summary>The full-screen ad's button is shaking off a press (no way out is installed).</summary>
+    public bool Wobbling => _p.Now - _wobbleAt is >= 0 and < WobbleSeconds;
 
     public static float Dp(ScreenInfo s) => MathF.Max(0.25f, MathF.Min(s.Width / 1500f, s.Height / 1000f));
 
@@ -249,9 +299,9 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         if (into == null) _scratch.Clear();
         float dp = Dp(s);
         var ads = _p.Orvane.Ads;
-        for (int i = 0; i < ads.Count; i++)
+        for (int i = 0; i < ads.Count && !AskingToLeave; i++)
             if (ads[i] is OrvaneBannerView { Displayed: true } b) DrawBanner(draw, b, BannerRect(b.Size, b.Position, s), dp);
-        if (FullScreen != null) DrawFullScreen(draw, FullScreen, s, dp);
+        if (FullScreen != null && !AskingToLeave) DrawFullScreen(draw, FullScreen, s, dp);
         if (_form != null)
         {
             _buttons.Clear();
@@ -324,9 +374,13 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         d.Add(OverlayItem.Picture(art, c.Full));
         d.Add(OverlayItem.Label(Rect(0, 116 * dp, W, 56 * dp), c.Title, 44 * dp, Ink, TextAlign.Center, true));
         var cta = Rect((W - 300 * dp) / 2, 30 * dp, 300 * dp, 76 * dp);
+        _buttons.Add(("cta", cta));
+        // nothing to leave for: a short shake says "not now"
+        float since = _p.Now - _wobbleAt;
+        if (since is >= 0 and < WobbleSeconds)
+            cta = Rect(cta.X + 14 * dp * MathF.Sin(since * 45) * (1 - since / WobbleSeconds), cta.Y, cta.Width, cta.Height);
         d.Add(OverlayItem.Box(cta, Blue, 38 * dp, Ink, 4 * dp));
         d.Add(OverlayItem.Label(cta, "Play", 36 * dp, White, TextAlign.Center, true));
-        _buttons.Add(("cta", cta));
         d.Add(OverlayItem.Label(Rect(24 * dp, 24 * dp, 260 * dp, 28 * dp), v.Network == "Brisk" ? "Ad by Brisk" : "Ad by Orvane", 20 * dp, Grey, TextAlign.Left));
         if (v.ChildDirected || v.NonPersonalized)
         {

@@ -116,6 +116,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
             Kesto_Rewarded_Android = TestRewarded;
             Kesto_App_Open_ID1 = TestAppOpen;
         }
+        Networks.Overlay.LeaveGame = LeaveForAd;
         Orvane.AppPauseOnBackground = true;
         Orvane.RaiseAdEventsOnGameThread = true;
         // a game for small children: every ad request says so, and is never personalised
@@ -561,9 +562,13 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
         });
     }
 
+    /// <summary>A full-screen ad's button leads out of the game: a grown-up decides first, at the parental gate.</summary>
+    void LeaveForAd(Action passed, Action done) => ParentalGate.Open(Runtime, passed).Closed += done;
+
     protected override void OnDestroy()
     {
         if (_networks != null) _networks.Orvane.AppStateChanged -= OnAppStateChanged;
+        if (_networks?.Overlay.LeaveGame == LeaveForAd) _networks.Overlay.LeaveGame = null;
     }
 
     // ---- network B's listener ----

@@ -30,6 +30,8 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
     public int B { get; private set; }
     public int Answer => A * B;
     public bool IsOpen => !_closed;
+    /// <summary>The gate has gone: answered, closed, or ended with its scene.</summary>
+    public event Action? Closed;
 
     /// <summary>The gate now on screen in this runtime, if any.</summary>
     public static ParentalGate? Showing(Runtime runtime) =>
@@ -170,6 +172,14 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
         // off at once: no more drawing or presses this frame; gone at the end of it
         GameObject.SetActive(false);
         Destroy(GameObject);
+        Gone();
+    }
+
+    void Gone()
+    {
+        var closed = Closed;
+        Closed = null;
+        closed?.Invoke();
     }
 
     /// <summary>The back key belongs to the gate while it is up (it closes it, on release, as the menu's back does).</summary>
@@ -182,7 +192,12 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
         return false;
     }
 
-    protected override void OnDestroy() => Runtime.Input.Interceptors.Remove(this);
+    protected override void OnDestroy()
+    {
+        Runtime.Input.Interceptors.Remove(this);
+        _closed = true;
+        Gone();
+    }
 }
 
 /// <summary>One number key of the parental gate.</summary>
