@@ -61,3 +61,15 @@ public sealed class ClickCounter : Script
     public void Clicked() => clicks++;
     protected override void Update() { if (Input.BackKeyDown) backs++; }
 }
+
+/// <summary>
+/// Says once, in the test run's output, why the window tests are skipped: the runner prints a
+/// skipped test's reason only at a higher verbosity, diagnostic messages always (xunit.runner.json).
+/// </summary>
+public sealed class DisplayNotice
+{
+    public DisplayNotice(Xunit.Abstractions.IMessageSink sink)
+    {
+        if (!Fx.HasDisplay) sink.OnMessage(new Xunit.Sdk.DiagnosticMessage("window tests skipped: " + Fx.NoDisplay));
+    }
+}

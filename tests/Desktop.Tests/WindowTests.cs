@@ -7,7 +7,7 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace HouseCrew.Desktop.Tests;
 
 [CollectionDefinition("window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowCollection : ICollectionFixture<DisplayNotice>;
 
 /// <summary>
 /// One drawn frame saved by a window scenario: its pixels, the letterboxed viewport and the camera,
