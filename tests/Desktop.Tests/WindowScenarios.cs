@@ -24,6 +24,7 @@ public static class WindowScenarios
             case "remember-first": RememberFirst(dir); return 0;
             case "remember-again": RememberAgain(dir); return 0;
             case "remember-fullscreen": RememberFullscreen(dir); return 0;
+            case "fullscreen": FullScreen(dir); return 0;
             default: Console.Error.WriteLine($"no scenario '{args[0]}'"); return 2;
         }
     }
@@ -84,6 +85,29 @@ public static class WindowScenarios
             if (n == 6) g.Resize(1200, 600);
             if (n == 9) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, "wide", px, w, h, rt); saved++; });
             return saved < 2;
+        });
+    }
+
+    /// <summary>Into full screen and out, then a resize: each drawn frame saved with the window's own size.</summary>
+    static void FullScreen(string dir)
+    {
+        int saved = 0;
+        void Save(DesktopGame g, string name)
+        {
+            var (w, h) = g.DrawSize;
+            File.WriteAllText(Path.Combine(dir, name + ".window.txt"), $"{w}x{h} fullscreen {g.IsFullScreen}");
+            var rt = g.Session.Runtime;
+            g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, name, px, w, h, rt); saved++; });
+        }
+        Run(new[] { "--scene", "pixels", "--size", "900x600", "--user-data", dir }, (g, n) =>
+        {
+            if (n == 2) g.ToggleFullScreen();
+            if (n == 8) Save(g, "full");
+            if (n == 10) g.ToggleFullScreen();
+            if (n == 16) Save(g, "back");
+            if (n == 18) g.Resize(700, 900);
+            if (n == 24) Save(g, "resized");
+            return saved < 3;
         });
     }
 

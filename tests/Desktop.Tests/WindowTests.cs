@@ -175,6 +175,33 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void TheRendererDrawsForTheWindowItIsInAfterAFullScreenToggleAndAResize()
+    {
+        Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);
+        // the 900x600 window is smaller than the screen (1600x1200 under xvfb-run): with no window
+        // manager full screen leaves the window as it was, with one it fills the screen
+        var dir = RunScenario("fullscreen");
+        foreach (var (name, fullscreen) in new[] { ("full", true), ("back", false), ("resized", false) })
+        {
+            var f = Frame.Load(dir, name);
+            Assert.Equal($"{f.Width}x{f.Height} fullscreen {fullscreen}", File.ReadAllText(Path.Combine(dir, name + ".window.txt")));
+            // the letterboxed picture lies whole inside the window, centred, at the camera's aspect
+            Assert.Equal(f.Width, f.Viewport.X * 2 + f.Viewport.Width, 1);
+            Assert.Equal(f.Height, f.Viewport.Y * 2 + f.Viewport.Height, 1);
+            Assert.Equal(1.5f, f.Viewport.Width / f.Viewport.Height, 2);
+            Assert.True(f.Viewport.X < 1 || f.Viewport.Y < 1, $"{name}: the picture touches two edges");
+            Near(Red, f.At(f.WorldToScreen(-4.5f, 2)), $"{name}: sprite where the camera puts it");
+            // the top right of the picture is drawn, not cut off
+            Near(Background, f.At(f.Viewport.X + f.Viewport.Width - 4, f.Viewport.Y + f.Viewport.Height - 4), $"{name}: top right of the picture");
+        }
+        Assert.Equal(new RectF(0, 0, 900, 600), Frame.Load(dir, "back").Viewport);
+        var resized = Frame.Load(dir, "resized");
+        Assert.Equal((700, 900), (resized.Width, resized.Height));
+        Near(Black, resized.At(350, 890), "bar above the picture");
+        Near(Black, resized.At(350, 10), "bar below the picture");
+    }
+
+    [SkippableFact]
     public void AReplayInTheWindowEndsLikeTheSameReplayHeadless()
     {
         Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);

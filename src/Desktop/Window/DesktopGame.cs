@@ -36,6 +36,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
     public bool IsFullScreen => _graphics.IsFullScreen;
 
+    /// <summary>
+    /// The size drawn in: the window's own. On X11 it is asked of the X server, as with no window
+    /// manager the back buffer takes the screen's size in full screen while the window keeps its own;
+    /// elsewhere the back buffer is the window (in pixels, also on high-density screens).
+    /// </summary>
+    public (int Width, int Height) DrawSize =>
+        WindowPixels.FromX11(Window.Handle) is { } x ? (Math.Min(x.Width, BackBufferWidth), Math.Min(x.Height, BackBufferHeight)) : (BackBufferWidth, BackBufferHeight);
+
+    // the window in the units of the mouse: X11 pixels, else SDL's (points on high-density screens)
+    (int, int) PointerSize() => WindowPixels.FromX11(Window.Handle) is { } x ? x : (Window.ClientBounds.Width, Window.ClientBounds.Height);
+    (int W, int H) _draw = (1, 1);
+
     /// <param name="audio">The device's audio, paused with the game while minimized; null when silent.</param>
     public DesktopGame(Session session, MonoGameAudio? audio)
     {
@@ -68,8 +80,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>The window's input for the session: mouse, touch, keys.</summary>
     public static IInputSource MakeInput(Func<DesktopGame?> game) =>
         new MonoGameInput(
-            () => game() is { } g ? (g.BackBufferWidth, g.BackBufferHeight) : (1, 1),
-            () => game() is { } g ? (g.Window.ClientBounds.Width, g.Window.ClientBounds.Height) : (1, 1));
+            () => game() is { } g ? g._draw : (1, 1),
+            () => game() is { } g ? g.PointerSize() : (1, 1));
 
     protected override void Initialize()
     {
@@ -106,7 +118,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     void FitScreen()
     {
         var rt = _session.Runtime;
-        rt.Screen.Resize(BackBufferWidth, BackBufferHeight, rt.MainCamera?.Aspect ?? 1.5f);
+        _draw = DrawSize;
+        rt.Screen.Resize(_draw.W, _draw.H, rt.MainCamera?.Aspect ?? 1.5f);
+    }
+
+    /// <summary>Draws for the window's own size, in its bottom-left corner of a larger back buffer (GL's origin).</summary>
+    void DrawFrame()
+    {
+        var (w, h) = _draw;
+        GraphicsDevice.Viewport = new Viewport(0, BackBufferHeight - h, w, h);
+        Renderer.Draw(w, h);
     }
 
     /// <summary>Changes the window size (tests, and the --size option after start).</summary>
@@ -153,12 +174,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         FitScreen();
         _session.Runtime.Frame(1f / 60f);
-        Renderer.Draw(BackBufferWidth, BackBufferHeight);
+        DrawFrame();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        Renderer.Draw(BackBufferWidth, BackBufferHeight);
+        DrawFrame();
         base.Draw(gameTime);
     }
 
@@ -167,11 +188,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_exitAfterDraw && _capture == null && _session.Settings.ScreenshotPath != null) _capture = SaveScreenshot;
         if (_capture != null)
         {
-            var pixels = new XColor[BackBufferWidth * BackBufferHeight];
-            GraphicsDevice.GetBackBufferData(pixels);
+            var (w, h) = _draw;
+            var pixels = new XColor[w * h];
+            GraphicsDevice.GetBackBufferData(new Rectangle(0, BackBufferHeight - h, w, h), pixels, 0, pixels.Length);
             var cb = _capture;
             _capture = null;
-            cb(pixels, BackBufferWidth, BackBufferHeight);
+            cb(pixels, w, h);
         }
         Presenting?.Invoke(this);
         base.EndDraw();

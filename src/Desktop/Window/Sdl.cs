@@ -36,12 +36,15 @@ internal static class Sdl
     static readonly SetWindowIconFn? SetIcon;
     static readonly FreeSurfaceFn? FreeSurface;
 
-    static T? Export<T>(IntPtr lib, string name) where T : Delegate =>
+    /// <summary>The loaded SDL library, or zero.</summary>
+    internal static readonly IntPtr Library;
+
+    internal static T? Export<T>(IntPtr lib, string name) where T : Delegate =>
         NativeLibrary.TryGetExport(lib, name, out var f) ? Marshal.GetDelegateForFunctionPointer<T>(f) : null;
 
     static Sdl()
     {
-        var lib = Load();
+        var lib = Library = Load();
         if (lib == IntPtr.Zero) return;
         GetFlags = Export<GetWindowFlagsFn>(lib, "SDL_GetWindowFlags");
         SetMinSize = Export<SetWindowMinimumSizeFn>(lib, "SDL_SetWindowMinimumSize");
