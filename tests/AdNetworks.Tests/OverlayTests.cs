@@ -32,6 +32,37 @@ public class OverlayTests
         Assert.Equal(new RectF(0, 0, 300, 250), AdOverlay.BannerRect(OrvaneAdSize.MediumRectangle, OrvaneAdPosition.BottomLeft, screen));
     }
 
+    [Fact]
+    public void InAWindowOfAnotherShapeTheAdsSitOnTheGamesPictureNotInItsBars()
+    {
+        // a tall window: the 1.5 picture is 900x600 with bars of 150 above and below
+        var tall = new ScreenInfo();
+        tall.Resize(900, 900, 1.5f);
+        Assert.Equal(new RectF(0, 150, 900, 600), tall.Viewport);
+        Assert.Equal(0.6f, AdOverlay.Dp(tall), 4);
+        Close(new RectF(354, 720, 192, 30), AdOverlay.BannerRect(OrvaneAdSize.Banner, OrvaneAdPosition.Top, tall));
+        Close(new RectF(0, 150, 180, 150), AdOverlay.BannerRect(OrvaneAdSize.MediumRectangle, OrvaneAdPosition.BottomLeft, tall));
+        // a wide one: bars at the sides
+        var wide = new ScreenInfo();
+        wide.Resize(1200, 600, 1.5f);
+        Close(new RectF(1050 - 192, 0, 192, 30), AdOverlay.BannerRect(OrvaneAdSize.Banner, OrvaneAdPosition.BottomRight, wide));
+
+        // a full-screen ad covers the picture, and its buttons are where they are drawn
+        var (d, p) = Net.Started();
+        d.Runtime.Screen.Resize(900, 900, 1.5f);
+        var ad = d.LoadedInterstitial(p);
+        ad.Show();
+        d.Frame();
+        var drawn = p.Drawn();
+        Assert.Equal(new RectF(0, 150, 900, 600), drawn.First(i => i.Shape != OverlayShape.Image).Rect);
+        var cta = p.Overlay.ButtonRect("cta")!.Value;
+        Assert.Equal(cta, drawn.First(i => i.Text == "Play").Rect);
+        Assert.InRange(cta.Y, 150, 750 - cta.Height);
+    }
+
+    static void Close(RectF want, RectF got) =>
+        Assert.True(MathF.Abs(want.X - got.X) < 0.01f && MathF.Abs(want.Y - got.Y) < 0.01f && MathF.Abs(want.Width - got.Width) < 0.01f && MathF.Abs(want.Height - got.Height) < 0.01f, $"expected {want}, got {got}");
+
     [Theory]
     [InlineData("unit/banner", false)]
     [InlineData(OrvaneSdk.TestUnitPrefix + "6300978111", true)]

@@ -33,6 +33,7 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     OrvaneBannerView? _bannerPress;
     // the full-screen ad whose button is waiting on the game's way out; the ad steps aside meanwhile
     FullScreenAdView? _leaving;
+    readonly ScreenInfo _picture = new();
     float _wobbleAt = float.NegativeInfinity;
 
     internal AdOverlay(AdPlatform platform) => _p = platform;
@@ -266,12 +267,15 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     /// <summary>The full-screen ad's button is shaking off a press (no way out is installed).</summary>
     public bool Wobbling => _p.Now - _wobbleAt is >= 0 and < WobbleSeconds;
 
-    public static float Dp(ScreenInfo s) => MathF.Max(0.25f, MathF.Min(s.Width / 1500f, s.Height / 1000f));
+    // everything is laid out on the game's picture (the letterboxed viewport), not the window: in a
+    // window of another shape a top banner stays on the picture's top edge instead of floating in the bar
+    public static float Dp(ScreenInfo s) => MathF.Max(0.25f, MathF.Min(s.Viewport.Width / 1500f, s.Viewport.Height / 1000f));
 
-    /// <summary>A banner's rectangle in window pixels for its size and anchor.</summary>
+    /// <summary>A banner's rectangle in window pixels for its size and anchor on the game's picture.</summary>
     public static RectF BannerRect(OrvaneAdSize size, OrvaneAdPosition position, ScreenInfo s)
     {
-        float dp = Dp(s), W = s.Width, H = s.Height;
+        var vp = s.Viewport;
+        float dp = Dp(s), W = vp.Width, H = vp.Height;
         float w = size.FullWidth ? W : size.Width * dp;
         float h = (size.FullWidth ? OrvaneAdSize.SmartHeight(H / dp) : size.Height) * dp;
         float x = position switch
@@ -286,7 +290,7 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
             OrvaneAdPosition.Center => (H - h) / 2,
             _ => 0,
         };
-        return new RectF(x, y, w, h);
+        return new RectF(vp.X + x, vp.Y + y, w, h);
     }
 
     public void Draw(List<OverlayItem> into, ScreenInfo screen) => Layout(screen, into);
@@ -301,16 +305,31 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         var ads = _p.Orvane.Ads;
         for (int i = 0; i < ads.Count && !AskingToLeave; i++)
             if (ads[i] is OrvaneBannerView { Displayed: true } b) DrawBanner(draw, b, BannerRect(b.Size, b.Position, s), dp);
-        if (FullScreen != null && !AskingToLeave) DrawFullScreen(draw, FullScreen, s, dp);
+        // the full-screen ad and the forms are drawn for a screen of the picture's size, then moved onto it
+        var vp = s.Viewport;
+        _picture.Resize((int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height), vp.Width / vp.Height);
+        int firstItem = draw.Count, firstButton = _buttons.Count;
+        if (FullScreen != null && !AskingToLeave) DrawFullScreen(draw, FullScreen, _picture, dp);
         if (_form != null)
         {
             _buttons.Clear();
-            if (_form.Kind == FormKind.Inspector) DrawInspector(draw, s, dp);
-            else DrawConsentForm(draw, _form.Kind, s, dp);
+            firstButton = 0;
+            if (_form.Kind == FormKind.Inspector) DrawInspector(draw, _picture, dp);
+            else DrawConsentForm(draw, _form.Kind, _picture, dp);
         }
+        if (vp.X == 0 && vp.Y == 0) return;
+        for (int i = firstItem; i < draw.Count; i++)
+        {
+            var it = draw[i];
+            it.Rect = Moved(it.Rect, vp);
+            draw[i] = it;
+        }
+        for (int i = firstButton; i < _buttons.Count; i++) _buttons[i] = (_buttons[i].id, Moved(_buttons[i].rect, vp));
     }
 
     static RectF Rect(float x, float y, float w, float h) => new(x, y, w, h);
+
+    static RectF Moved(RectF r, RectF by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
 
     static OverlayItem Circle(RectF r, Color fill) => new() { Shape = OverlayShape.Ellipse, Rect = r, Fill = fill };
 
