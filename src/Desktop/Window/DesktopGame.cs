@@ -42,10 +42,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// elsewhere the back buffer is the window (in pixels, also on high-density screens).
     /// </summary>
     public (int Width, int Height) DrawSize =>
-        WindowPixels.FromX11(Window.Handle) is { } x ? (Math.Min(x.Width, BackBufferWidth), Math.Min(x.Height, BackBufferHeight)) : (BackBufferWidth, BackBufferHeight);
+        WindowPixels.FromX11(Window.Handle, (BackBufferWidth, BackBufferHeight)) is { } x ? (Math.Min(x.Width, BackBufferWidth), Math.Min(x.Height, BackBufferHeight)) : (BackBufferWidth, BackBufferHeight);
 
     // the window in the units of the mouse: X11 pixels, else SDL's (points on high-density screens)
-    (int, int) PointerSize() => WindowPixels.FromX11(Window.Handle) is { } x ? x : (Window.ClientBounds.Width, Window.ClientBounds.Height);
+    (int, int) PointerSize() => WindowPixels.FromX11(Window.Handle, (BackBufferWidth, BackBufferHeight)) is { } x ? x : (Window.ClientBounds.Width, Window.ClientBounds.Height);
     (int W, int H) _draw = (1, 1);
 
     /// <param name="audio">The device's audio, paused with the game while minimized; null when silent.</param>

@@ -28,8 +28,27 @@ internal static class WindowPixels
         return null;
     }
 
-    /// <summary>The window's size in pixels from the X server, or null where that is not how it works (then SDL's size holds).</summary>
-    public static (int Width, int Height)? FromX11(IntPtr window)
+    static IntPtr _askedFor;
+    static (int, int) _sdlSizeThen;
+    static long _askedAt = long.MinValue;
+    static (int Width, int Height)? _answer;
+
+    /// <summary>
+    /// The window's size in pixels from the X server, or null where that is not how it works (then SDL's
+    /// size holds). A round trip to the server is not for every frame: asked again when SDL's own idea
+    /// of the size changes, and otherwise at most every 100 ms.
+    /// </summary>
+    public static (int Width, int Height)? FromX11(IntPtr window, (int, int) sdlSize)
+    {
+        long now = Environment.TickCount64;
+        if (window == _askedFor && sdlSize == _sdlSizeThen && now - _askedAt < 100) return _answer;
+        _askedFor = window;
+        _sdlSizeThen = sdlSize;
+        _askedAt = now;
+        return _answer = AskX11(window);
+    }
+
+    static (int Width, int Height)? AskX11(IntPtr window)
     {
         if (window == IntPtr.Zero || GetVersion == null || GetWmInfo == null || XGetGeometry == null) return null;
         // SDL_SysWMinfo: the version (3 bytes), the subsystem (an int at 4), then for X11 the display and window
