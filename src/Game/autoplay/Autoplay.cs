@@ -32,7 +32,8 @@ public sealed class Autoplay : IInputSource, IOverlay
     Vector2? _lastRealMouse;
     float _realQuietFor;
     GameObject? _lastTapped;
-    float _lastTapAt = float.NegativeInfinity;
+    float _lastTapAt = float.NegativeInfinity, _gateSince = float.NegativeInfinity;
+    bool _gateWas;
     bool _stopped;
 
     /// <summary>A real hand took over; from now on the bot only passes the real input on.</summary>
@@ -81,6 +82,9 @@ public sealed class Autoplay : IInputSource, IOverlay
                 return;
             }
         }
+        bool gate = ParentalGate.Showing(_rt) != null;
+        if (gate && !_gateWas) _gateSince = _rt.Time.RealTime;
+        _gateWas = gate;
         if (!_stopped && !_work.MoveNext()) _stopped = true;
         _hand.Poll(frame, runtime);
     }
@@ -115,10 +119,11 @@ public sealed class Autoplay : IInputSource, IOverlay
                 foreach (var _ in CloseAds(ads)) yield return null;
                 continue;
             }
-            if (ParentalGate.Showing(_rt) is { } gate)
+            if (ParentalGate.Showing(_rt) != null)
             {
-                // whatever was tapped just before leads out of the game: leave it alone from now on
-                if (_lastTapped != null && _rt.Time.RealTime - _lastTapAt < 2) _leadsOut.Add(_lastTapped);
+                // the gate came up right after the hand's own tap: that button leads out of the game, and
+                // the hand leaves it alone in this scene
+                if (_lastTapped != null && _gateSince > _lastTapAt && _gateSince - _lastTapAt < 1) _leadsOut.Add(_lastTapped);
                 _lastTapped = null;
                 Doing = "closing the parental gate";
                 if (_rt.Find("GateClose") is { } close)
@@ -303,11 +308,18 @@ public sealed class Autoplay : IInputSource, IOverlay
         }
     }
 
-    IEnumerable<object?> TapAt(Func<Vector2> at)
+    IEnumerable<object?> TapAt(Func<Vector2> at, Scene? scene = null, GameObject? button = null)
     {
         _hand.MouseHeld = false;
         foreach (var _ in MoveTo(at, HoverSpeed)) yield return null;
+        // what came up while the hand was on its way is seen to first
+        if (button != null && (Interrupted(scene) || button.IsDestroyed)) yield break;
         _hand.MouseHeld = true;
+        if (button != null)
+        {
+            _lastTapped = button;
+            _lastTapAt = _rt.Time.RealTime;
+        }
         for (int i = 0; i < 4; i++) yield return null;
         _hand.MouseHeld = false;
         yield return null;
@@ -326,9 +338,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         if (w.Kind is WantKind.Tap or WantKind.TapUi)
         {
             var at = w.Kind == WantKind.TapUi ? (Func<Vector2>)(() => ViewToScreen(go.Position)) : Press;
-            foreach (var _ in TapAt(at)) yield return null;
-            _lastTapped = go;
-            _lastTapAt = _rt.Time.RealTime;
+            foreach (var _ in TapAt(at, scene, go)) yield return null;
             yield break;
         }
         foreach (var _ in MoveTo(Press, HoverSpeed)) yield return null;

@@ -31,6 +31,10 @@ public static class MonkeyRun
 {
     /// <summary>Game time the bot has to finish a scene after the monkey; more is "stuck".</summary>
     public const float FinishBound = 240;
+    /// <summary>The first scenes of the build list (splash, open ad) are passed once per launch.</summary>
+    const int LaunchScenes = 2;
+    /// <summary>Log lines a stuck round reports.</summary>
+    public static int LastLines = 6;
 
     /// <summary>
     /// Plays one round. <paramref name="userData"/> is the folder for the ad networks' consent store
@@ -64,8 +68,22 @@ public static class MonkeyRun
             rt.SceneLoaded += s => loaded ??= s.Name;
             var monkey = new Monkey(rt, events, seed);
             rt.Input.Source = monkey;
-            while (!monkey.Finished) { d.Frame(); frames++; }
-            // the monkey may have finished the scene itself: the bot then finishes the one it left up
+            int byMonkey = 0;
+            var home = scene;
+            while (!monkey.Finished)
+            {
+                d.Frame();
+                frames++;
+                if (loaded == null) continue;
+                // the monkey finished the scene itself: it goes on with the scene from its start. A run
+                // passes the launch scenes once, so there it follows the game to the first scene after them
+                if (loaded != home) byMonkey++;
+                if (home == scene && IsLaunch(rt, home) && !IsLaunch(rt, loaded)) home = loaded;
+                loaded = null;
+                if (rt.ActiveScene?.Name != home && !IsLaunch(rt, home)) rt.LoadScene(home);
+            }
+            // a reload still pending lands first, so the bot plays the round's scene
+            if (rt.PendingScene != null) { d.Frame(); frames++; }
             loaded = null;
             var from = rt.ActiveScene?.Name;
             var bot = new Autoplay(rt);
@@ -76,12 +94,12 @@ public static class MonkeyRun
                 // the game stands still behind an ad, so real time bounds the run too
                 if (rt.Time.GameTime - game0 > finishBound || rt.Time.RealTime - real0 > finishBound * 3)
                     return new MonkeyRound(scene, seed, events, RoundOutcome.Stuck, faults, rt.ActiveScene?.Name, rt.Time.GameTime, frames,
-                        $"the bot did not finish {from}; it was {bot.Doing}; last log: {string.Join(" | ", rt.Log.Lines.TakeLast(6).Select(l => l.Text))}");
+                        $"the bot did not finish {from}; it was {bot.Doing}; last log: {string.Join(" | ", rt.Log.Lines.TakeLast(LastLines).Select(l => l.Text))}");
                 d.Frame();
                 frames++;
             }
             return new MonkeyRound(scene, seed, events, RoundOutcome.Finished, faults, loaded, rt.Time.GameTime, frames,
-                $"{from} handed over to {loaded}; monkey {Counts(monkey)}; bot actions {bot.Actions}");
+                $"{from} handed over to {loaded}; monkey {Counts(monkey)}, finished it {byMonkey}x; bot actions {bot.Actions}");
         }
         catch (Exception e)
         {
@@ -93,6 +111,8 @@ public static class MonkeyRun
             AdPlatform.ResetProcess();
         }
     }
+
+    static bool IsLaunch(Runtime rt, string scene) => rt.Content.Build.IndexOf(scene) is >= 0 and < LaunchScenes;
 
     static string Counts(Monkey m) =>
         string.Join(", ", Enum.GetValues<Monkey.Move>().Select(v => $"{v.ToString().ToLowerInvariant()} {m.CountOf(v)}"));

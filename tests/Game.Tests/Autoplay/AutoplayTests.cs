@@ -24,4 +24,18 @@ public class AutoplayTests(ITestOutputHelper output)
         output.WriteLine(r.ToString());
         Assert.True(r.Clean, r.ToString());
     }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Monkey_try(string scene)
+    {
+        var bad = new List<string>();
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            var r = MonkeyRun.Round(TestGame.ContentRoot, scene, events: 3000, seed: seed, UserData);
+            output.WriteLine(r.ToString());
+            if (!r.Clean) bad.Add(r.ToString());
+        }
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
 }
