@@ -126,6 +126,7 @@ public sealed class Autoplay : IInputSource, IOverlay
                 if (_lastTapped != null && _gateSince > _lastTapAt && _gateSince - _lastTapAt < 1) _leadsOut.Add(_lastTapped);
                 _lastTapped = null;
                 Doing = "closing the parental gate";
+                _rt.Log.Info($"autoplay: {Doing}");
                 if (_rt.Find("GateClose") is { } close)
                     foreach (var _ in TapAt(() => ViewToScreen(close.Position))) yield return null;
                 Actions++;
@@ -158,6 +159,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         {
             if (o.ButtonRect(id) is not { } r) continue;
             Doing = o.FullScreenShowing ? "closing an ad" : "answering a form";
+            _rt.Log.Info($"autoplay: {Doing}");
             Actions++;
             foreach (var _ in TapAt(() => o.ButtonRect(id) is { } now ? now.Centre() : r.Centre())) yield return null;
             foreach (var _ in Wait(0.2f)) yield return null;

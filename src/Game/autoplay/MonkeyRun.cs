@@ -41,13 +41,13 @@ public static class MonkeyRun
     /// (a throwaway one, never the player's).
     /// </summary>
     public static MonkeyRound Round(string contentRoot, string scene, int events, int seed, string userData,
-        Action<AdNetworkSettings>? ads = null, float finishBound = FinishBound)
+        Func<AdNetworkSettings>? ads = null, float finishBound = FinishBound)
     {
         FreshProcess();
         ScriptRegistry.Register(typeof(GameManager).Assembly);
-        var settings = new AdNetworkSettings();
+        var settings = ads?.Invoke() ?? new AdNetworkSettings();
+        // every round is a first launch: no consent remembered from an earlier one
         settings.Orvane.ForgetConsent = true;
-        ads?.Invoke(settings);
         var d = new GameDriver(new RuntimeOptions
         {
             ContentRoot = contentRoot,
