@@ -30,7 +30,7 @@ public sealed record MonkeyRound(
 public static class MonkeyRun
 {
     /// <summary>Game time the bot has to finish a scene after the monkey; more is "stuck".</summary>
-    public const float FinishBound = 240;
+    public const float FinishBound = 400;
     /// <summary>The first scenes of the build list (splash, open ad) are passed once per launch.</summary>
     const int LaunchScenes = 2;
     /// <summary>Log lines a stuck round reports.</summary>

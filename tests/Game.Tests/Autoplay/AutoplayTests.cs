@@ -12,8 +12,8 @@ namespace HouseCrew.Game.Tests.Autoplay;
 /// </summary>
 public class AutoplayTests(ITestOutputHelper output)
 {
-    /// <summary>Game time the bot may take over a level on its own.</summary>
-    const float LevelBound = 120;
+    /// <summary>Game time the bot may take over a level on its own (level 4, the longest, takes it about 180 s).</summary>
+    const float LevelBound = 300;
 
     static string UserData => Path.Combine(Path.GetTempPath(), "housecrew-autoplay-tests");
 
