@@ -83,3 +83,40 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(r.Clean, r.ToString());
     }
 }
+
+/// <summary>A real hand takes over from the bot at once: its first press, touch, key or move.</summary>
+public class AutoplayHandOverTests
+{
+    [Theory]
+    [InlineData("press")]
+    [InlineData("touch")]
+    [InlineData("back")]
+    [InlineData("move")]
+    public void Real_input_takes_over_at_once_and_for_good(string what)
+    {
+        var d = TestGame.Start("scene2");
+        var real = new SyntheticInput { MousePosition = new System.Numerics.Vector2(100, 100) };
+        var bot = new Game.Autoplay(d.Runtime, real);
+        d.Runtime.Input.Source = bot;
+        // the bot is at work: the pipe is carried towards the trench
+        d.RunUntil(() => bot.Doing.StartsWith("drag", StringComparison.Ordinal) && d.Runtime.Input.PointerHeld, 10, "the bot carrying");
+        d.RunSeconds(1.1f);
+        Assert.False(bot.HandedOver);
+        switch (what)
+        {
+            case "press": real.MouseHeld = true; break;
+            case "touch": real.FingerDown(1, new System.Numerics.Vector2(300, 300)); break;
+            case "back": real.BackHeld = true; break;
+            default: real.MousePosition += new System.Numerics.Vector2(40, 0); break;
+        }
+        d.Frame();
+        Assert.True(bot.HandedOver);
+        Assert.Contains("autoplay: a real hand took over", d.Log.Texts);
+        // from now on the game sees only the real hand: the carried pipe is let go and goes home
+        real.MouseHeld = false;
+        real.BackHeld = false;
+        d.RunSeconds(3);
+        Assert.Equal(d.Runtime.Input.MousePosition, real.MousePosition);
+        Assert.False(d.Runtime.Input.GetMouseButton(0));
+    }
+}
