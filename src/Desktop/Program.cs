@@ -27,6 +27,7 @@ public static class Program
         try
         {
             if (settings.Check) return CheckCommand.Run(settings);
+            if (settings.MonkeyEvents is { } events) return MonkeyCommand.Run(settings, events, Console.Out);
             if (settings.Headless)
             {
                 using var session = new Session(settings, null, null, extensions);

@@ -168,6 +168,11 @@ public class CommandLineTests
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--headless", "--scene", "nosuch")]
     [InlineData("--headless", "--replay", "/nonexistent/replay.txt")]
+    [InlineData("--monkey", "0")]
+    [InlineData("--monkey", "many")]
+    [InlineData("--monkey", "10", "--autoplay")]
+    [InlineData("--headless", "--autoplay", "--replay", "/nonexistent/replay.txt")]
+    [InlineData("--monkey", "10", "--scene", "nosuch")]
     public void ABadOptionOrValueExitsWith2(params string[] args) => Assert.Equal(2, Program.Run(Fx.Args(args)));
 
     [Fact]

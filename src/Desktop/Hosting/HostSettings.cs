@@ -27,6 +27,9 @@ public sealed class HostSettings
     public int Seed = 1234;
     public bool Help, Version;
     public bool Check;
+    public bool Autoplay;
+    /// <summary>--monkey N: random events per round (rounds over every scene of the build list, or --scene).</summary>
+    public long? MonkeyEvents;
     /// <summary>Values of options that extensions added (name without dashes → value, or "" for a flag).</summary>
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 }
@@ -65,6 +68,8 @@ public sealed class HostOptions
         Add("size", "WxH", "window size in pixels (default: as the window was last time, else 1200x800)", (s, v) => { (s.Width, s.Height) = Size(v); s.SizeGiven = true; });
         Add("fullscreen", null, "start in full screen (F11 or Alt+Enter toggles)", (s, _) => { s.Fullscreen = true; s.FullscreenGiven = true; });
         Add("seed", "N", "seed of the game's random numbers (default 1234)", (s, v) => s.Seed = Int(v, "seed"));
+        Add("autoplay", null, "the game plays itself (a demo in the window, a test headless); any real mouse, touch or key takes over", (s, _) => s.Autoplay = true);
+        Add("monkey", "N", "headless: N random pointer events in rounds over every scene of the build list (or --scene), the bot finishing each round's scene; reports crashes, faults and stuck scenes, exits 1 on any (seeds from --seed)", (s, v) => s.MonkeyEvents = Long(v, "monkey"));
         Add("check", null, "only check the content: every scene of content/build.yaml and all it names; prints each problem with file and line, exits 0 if there are none, else 1", (s, _) => s.Check = true);
         Add("version", null, "print the game's version and exit", (s, _) => s.Version = true);
         Add("help", null, "show this help", (s, _) => s.Help = true);
@@ -106,6 +111,9 @@ public sealed class HostOptions
             else if (inline != null) throw new UsageException($"--{name} takes no value");
             opt.Apply(s, value);
         }
+        if (s.Autoplay && s.ReplayPath != null) throw new UsageException("--autoplay and --replay both want to drive the game; use one");
+        if (s.MonkeyEvents != null && (s.ReplayPath != null || s.RecordPath != null || s.Autoplay))
+            throw new UsageException("--monkey runs its own rounds; it cannot be used with --replay, --record or --autoplay");
         if (s.Headless && s.ScreenshotPath != null) throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
         if (s.RecordPath != null && s.ReplayPath != null && Path.GetFullPath(s.RecordPath) == Path.GetFullPath(s.ReplayPath))
             throw new UsageException("--record and --replay name the same file");
@@ -137,6 +145,9 @@ public sealed class HostOptions
             throw new UsageException($"--{name} needs a number of seconds (0 or more), not '{v}'");
         return f;
     }
+
+    static long Long(string v, string name) =>
+        long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new UsageException($"--{name} needs a whole number above 0, not '{v}'");
 
     static int Int(string v, string name) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--{name} needs a whole number, not '{v}'");

@@ -19,6 +19,8 @@ public sealed class Session : IDisposable
     bool _finished;
 
     public Runtime Runtime { get; }
+    /// <summary>The bot playing the game (--autoplay), or null.</summary>
+    public Game.Autoplay? Autoplay { get; }
     public DesktopPlatform Platform { get; }
     public HostSettings Settings => _settings;
     /// <summary>Set once the run should end; the host finishes the frame, then calls <see cref="Finish"/>.</summary>
@@ -54,6 +56,7 @@ public sealed class Session : IDisposable
 
         IInputSource? source = input;
         if (replay != null) source = _replay = new ReplayInput(replay);
+        if (settings.Autoplay) source = Autoplay = new Game.Autoplay(Runtime, input) { ShowHand = !settings.Headless };
         if (settings.RecordPath != null)
         {
             var file = GuardedWriter.Open("record", settings.RecordPath, InputRecorder.Header);
@@ -67,6 +70,8 @@ public sealed class Session : IDisposable
         };
         if (extensions != null)
             foreach (var x in extensions) x.Attach(Runtime, settings);
+        // the hand is drawn above the ads it closes
+        if (Autoplay != null) Runtime.Overlays.Add(Autoplay);
     }
 
     static List<ReplayEvent> ReadReplay(string path)

@@ -8,7 +8,7 @@ namespace HouseCrew.Game;
 /// X + "a". Within 0.4 of the marker (strictly, on both axes) X is placed: it goes out of sight and the
 /// marker shows the placed item.
 /// </summary>
-public abstract class PlacementDrag : LevelDrag
+public abstract class PlacementDrag : LevelDrag, IWants
 {
     /// <summary>Whether grab re-points `Arrow` over the marker.</summary>
     protected virtual bool PointsArrow => false;
@@ -51,6 +51,13 @@ public abstract class PlacementDrag : LevelDrag
         GoHome();
         if (HidesArrow) Hide("Arrow");
         ActionUpEvent.Invoke();
+    }
+
+    /// <summary>Its place is the marker's own point.</summary>
+    public Want? Wanted()
+    {
+        if (Find(Marker) is not { } m) return null;
+        return new Want { Kind = WantKind.Drag, Object = GameObject, To = new Vector2(m.Position.X, m.Position.Y), Done = () => !IsActiveAndEnabled };
     }
 
     /// <summary>Places <paramref name="first_object"/> if it stands strictly within 0.4 of its marker on both axes.</summary>

@@ -38,6 +38,10 @@ public sealed class ToolRow(string obj)
     public DropRect? Zone { get; init; }
     /// <summary>What entering the zone sets off, after the script has been taken off.</summary>
     public Action? Placed { get; init; }
+    /// <summary>A trigger drop zone whose contact fills a surface: the object named is rubbed over until the script comes off.</summary>
+    public Func<string>? RubOver { get; init; }
+    /// <summary>A trigger drop zone that takes the tool on entering: the object named.</summary>
+    public Func<string>? DropOver { get; init; }
 
     public bool Applies(string name) => name == Object && (When == null || When());
 
@@ -49,7 +53,7 @@ public sealed class ToolRow(string obj)
 /// click, the hint arrows swapped); any other object carrying it only follows and goes home. Drop zones
 /// are either the rows' rectangles or trigger volumes handled by the level's trigger scripts.
 /// </summary>
-public abstract class ToolDrag : LevelDrag
+public abstract class ToolDrag : LevelDrag, IWants
 {
     ToolRow[]? _rows;
 
@@ -112,6 +116,18 @@ public abstract class ToolDrag : LevelDrag
             Hide("Arrow");
         }
         ActionUpEvent.Invoke();
+    }
+
+    /// <summary>The row's drop zone as a hand sees it: the rectangle's middle, or the volume to enter or rub over.</summary>
+    public Want? Wanted()
+    {
+        if (Row() is not { } row) return null;
+        Func<bool> done = () => !IsActiveAndEnabled;
+        if (row.Zone is { } z)
+            return new Want { Kind = WantKind.Drag, Object = GameObject, To = new Vector2((z.Left + z.Right) / 2, (z.Bottom + z.Top) / 2), Done = done };
+        if ((row.RubOver ?? row.DropOver) is { } over && Find(over()) is { } target && target.GetComponent<BoxCollider>() is { } box)
+            return new Want { Kind = row.RubOver != null ? WantKind.Rub : WantKind.Drag, Object = GameObject, Over = box, Done = done };
+        return null;
     }
 
     void SetOrders(OrderOf[] orders)

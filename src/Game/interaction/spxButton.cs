@@ -9,7 +9,7 @@ namespace HouseCrew.Game;
 /// lifting it while still on the button sends <see cref="TouchUp"/>. Sliding off sends nothing, which is
 /// what lets a held direction button keep its machine going.
 /// </summary>
-public sealed class spxButton : GameScript
+public sealed class spxButton : GameScript, IWants
 {
     public Camera? viewCamera;
     public int ObjectNumber;
@@ -25,6 +25,8 @@ public sealed class spxButton : GameScript
     public float targetScale = 1.1f;
     public float scaleTime = 0.05f;
     public float pressedWaitTime = 0.3f;
+    /// <summary>A grown-up's button (rate, quit): a playing hand leaves it alone.</summary>
+    public bool aside;
 
     const float RayLength = 100000000f;
     BoxCollider _collider = null!;
@@ -84,6 +86,22 @@ public sealed class spxButton : GameScript
     {
         var ray = viewCamera!.ScreenPointToRay(screen);
         return Runtime.Physics.Raycast(_collider, ray, RayLength, out var d) && !Runtime.Physics.AnyHit(ray, d - 0.01f);
+    }
+
+    /// <summary>A press at this screen point would take the button: its collider is hit with nothing in front.</summary>
+    public bool WouldPress(Vector2 screen) => viewCamera != null && _collider != null && _collider.Enabled && PressesButton(screen);
+
+    /// <summary>
+    /// A live button wants a tap; one that also listens to the press (a drive button) wants holding
+    /// until the game switches it (or its collider) off. Hidden buttons want nothing.
+    /// </summary>
+    public Want? Wanted()
+    {
+        if (aside || buttonDown || viewCamera == null || _collider == null || !_collider.Enabled) return null;
+        if (sprite != null && sprite.Color.A <= 0.05f) return null;
+        if (TouchDown.Length == 0) return Want.Tap(GameObject);
+        var c = _collider;
+        return new Want { Kind = WantKind.Hold, Object = GameObject, Done = () => !IsActiveAndEnabled || !c.Enabled };
     }
 
     bool OnButton(Vector2 screen) => Runtime.Physics.Raycast(_collider, viewCamera!.ScreenPointToRay(screen), float.MaxValue, out _);

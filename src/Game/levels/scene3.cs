@@ -92,7 +92,7 @@ public sealed class drag3 : ToolDrag
 {
     protected override ToolRow[] Table() =>
     [
-        new("tool") { ArrowAt = ToolRow.At(1.625f, -0.8891f), Held = [OrderOf.Own(107)], PickupArrow = "Arrow2", Released = [OrderOf.Own(8)] },
+        new("tool") { ArrowAt = ToolRow.At(1.625f, -0.8891f), Held = [OrderOf.Own(107)], PickupArrow = "Arrow2", Released = [OrderOf.Own(8)], RubOver = () => "rubzone" },
     ];
 }
 

@@ -182,6 +182,7 @@ public sealed class drag4 : ToolDrag
             Held = [new("tol", 121), new("cem", 122)],
             OrdersAfterArrow = true,
             Released = [new("tol", 21), new("cem", 22)],
+            DropOver = () => "layer" + GM.count,
         },
     ];
 }

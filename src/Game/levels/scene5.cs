@@ -120,12 +120,14 @@ public sealed class drag5 : ToolDrag
             ArrowAt = () => { var b = Obj("bowl").Position; return new(b.X, b.Y + 0.75f); },
             Held = [OrderOf.Own(108), new("cem", 109)],
             Released = [OrderOf.Own(18), new("cem", 19)],
+            DropOver = () => "bowl",
         },
         new("kandi")
         {
             ArrowAt = () => { var s = Obj("layer" + GM.count).LocalPosition; return new(s.X, s.Y - 0.75f); },
             Held = [OrderOf.Own(108)],
             Released = [OrderOf.Own(18)],
+            RubOver = () => "layer" + GM.count,
         },
     ];
 }
@@ -141,6 +143,7 @@ public sealed class drag5a : ToolDrag
             Held = [OrderOf.Own(170), new("cem", 172)],
             OrdersAfterArrow = true,
             Released = [OrderOf.Own(53), new("cem", 54)],
+            RubOver = () => "layer" + GM.count,
         },
     ];
 }

@@ -94,7 +94,7 @@ public sealed class drag6 : ToolDrag
 {
     protected override ToolRow[] Table() =>
     [
-        new("pant") { ArrowAt = WallOfTheTurn, Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)] },
+        new("pant") { ArrowAt = WallOfTheTurn, Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)], RubOver = () => GM.count == 1 ? "d" : "c" },
     ];
 
     Vector2 WallOfTheTurn()

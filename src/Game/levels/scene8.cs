@@ -72,7 +72,7 @@ public sealed class drag8a : ToolDrag
 {
     protected override ToolRow[] Table() =>
     [
-        new("pant") { ArrowAt = OverTheFence, Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)] },
+        new("pant") { ArrowAt = OverTheFence, Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)], RubOver = () => "fence" },
     ];
 
     System.Numerics.Vector2 OverTheFence()

@@ -7,7 +7,7 @@ namespace HouseCrew.Game;
 /// rate opens the store page, the back key brings the exit dialog, and the privacy panel opens and closes.
 /// </summary>
 #pragma warning disable CS8981 // the scene names the script in lower case
-public sealed class mainmenu : GameScript
+public sealed class mainmenu : GameScript, IWants
 #pragma warning restore CS8981
 {
 #pragma warning disable CS0414 // kept as the scene knows it; nothing reads it
@@ -105,6 +105,10 @@ public sealed class mainmenu : GameScript
         MenuButtons(true);
         check = true;
     }
+
+    /// <summary>The privacy panel's way out; the exit dialog's "no" is a button of its own.</summary>
+    public Want? Wanted() =>
+        Policy is { ActiveSelf: true } && CloseBtns is { ActiveInHierarchy: true } close ? Want.TapUi(close, priority: 10) : null;
 
     UIButton PrivacyButton => Need<UIButton>("PrivacyPolicies");
 
