@@ -10,7 +10,7 @@ public class AudioClipTests
     [
         "greet1", "greet2", "greet3", "greet4", "greet5", "greet6", "greet7", "greet8", "greet9",
         "task1", "task2", "task3", "task4", "task5", "task6", "task7", "task8", "task9",
-        "click", "eng", "blst", "blast", "kran", "rol", "wats", "music",
+        "click", "eng", "blst", "blast", "kran", "rol", "wats", "music", "trowel", "snip",
     ];
 
     const int Rate = 22050;
@@ -31,6 +31,8 @@ public class AudioClipTests
         "blst" => new(0.6, 1.4, -24, -16, false),
         "blast" => new(1.5, 2.5, -22, -14, false),
         "music" => new(30, 60, -25, -19, true),
+        "trowel" => new(0.8, 2, -27, -20, true),
+        "snip" => new(0.15, 0.5, -26, -16, false),
         _ => throw new ArgumentException($"no kind for cue '{cue}'"),
     };
 

@@ -162,6 +162,10 @@ echo "click 1" | make_shot click 0.08 0.02 -20 highpass 300 lowpass 6000
 echo "eng 1 22" | make_loop eng 3 -21 highpass 35 lowpass 1400 equalizer 90 1q +3
 echo "kran 1 110" | make_loop kran 3 -21 highpass 60 lowpass 3500 equalizer 1800 1q -4
 echo "rol 1" | make_loop rol 3 -21 highpass 30 lowpass 2400
+# the trowel spreading mortar and plaster: two scraping strokes a round
+printf 'whoosh 0.02 0.42 1\nwhoosh 0.62 0.42 0.8\n' | make_loop trowel 1.2 -24 highpass 1400 lowpass 7000
+# the scissors: snip-snip
+printf 'whoosh 0 0.03 1\nwhoosh 0.15 0.03 1\n' | make_shot snip 0.32 0.04 -20 highpass 2500 lowpass 9500
 echo "wats 1 45" | make_loop wats 3.5 -22 highpass 200 lowpass 5000 gain -3 reverb 30 50 40
 
 echo "whoosh 0.02 0.95 1" | make_shot blst 1.0 0.1 -20 highpass 80 lowpass 3500

@@ -94,6 +94,7 @@ public sealed class drag11 : ToolDrag
     {
         GameObject.LocalPosition = new Vector3(-0.0196f, -2.20002f, 0);
         SetOrder(GameObject, 11);
+        PlaySound("snip");
         Level<scene11>().step2();
         Log("bow;_drag");
         Hide("Arrow");

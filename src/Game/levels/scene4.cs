@@ -218,6 +218,7 @@ public sealed class colider7 : GameScript
         });
         var snap = GameObject.Children[0].Position;
         o.Position = new System.Numerics.Vector3(snap.X, snap.Y, 0);
+        PlaySound("trowel");
     }
 
     protected override void OnTriggerStay(BoxCollider other)
@@ -225,6 +226,7 @@ public sealed class colider7 : GameScript
         if (!Course(GameObject.Tag) || other.GameObject.Name != "moving") return;
         if (!ContactFill.Step(GameObject.Parent!, 0.007f, Obj("cem"))) return;
         PraiseNext();
+        StopSound("trowel");
         var tol = Need<Animator>("tol");
         tol.Enabled = false;
         tol.Rebind();

@@ -181,7 +181,10 @@ public sealed class colider4 : GameScript
         var section = other.GameObject;
         if (IsTrowel && section.Tag == "tag1")
         {
+            var scrape = Need<AudioSource>("trowel");
+            if (!scrape.IsPlaying) scrape.Play();
             if (!ContactFill.Step(section, 0.02f, Obj("cem"))) return;
+            scrape.Stop();
             PraiseNext();
             HideArrow();
             if (GetComponent<drag5a>() is { } drag) RemoveNow(drag);
@@ -210,5 +213,7 @@ public sealed class colider4 : GameScript
     protected override void OnTriggerExit(BoxCollider other)
     {
         if (IsFloat && other.GameObject.Tag == "tag3") StopSound("rol");
+        // the trowel lifted off a section before it was done
+        if (IsTrowel && other.GameObject.Tag == "tag1") StopSound("trowel");
     }
 }

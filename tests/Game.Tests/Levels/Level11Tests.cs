@@ -81,6 +81,7 @@ public class Level11Tests
         Assert.Equal(11, d.Order("siz"));
         Assert.True(d.Comp<SpriteAnimation>("siz").IsPlaying);
         Assert.Equal(1, d.Count("bow;_drag"));
+        Assert.Equal(1, d.Plays("snip"));
         Assert.Equal((0f, 0f), (d.Alpha("Arrow"), d.Alpha("Arrow1")));
         d.Up(new Vector2(4, 3));
         d.RunFrames(3);

@@ -136,6 +136,9 @@ public class Level4Tests
         d.RunUntil(() => d.Count("ladscens") == 1, 2, "the crane gone");
         LevelPlay.Near(new Vector2(2.98f, 12.46f), d.XY("crain"));
         Assert.Empty(d.Log.Errors);
+        // the trowel scraped once for each of the seventeen courses, and is quiet now
+        Assert.Equal(17, d.Plays("trowel"));
+        Assert.False(d.Comp<AudioSource>("trowel").IsPlaying);
         LevelPlay.HandOver(d, "scene5");
     }
 

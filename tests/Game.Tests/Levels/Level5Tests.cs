@@ -115,6 +115,8 @@ public class Level5Tests
         Assert.True(d.Plays("greet9") >= 1);
         Assert.True(d.Comp<ParticleEmitter>("pr8").IsPlaying);
         Assert.Empty(d.Log.Errors);
+        Assert.True(d.Plays("trowel") >= 14);
+        Assert.False(d.Comp<AudioSource>("trowel").IsPlaying);
         LevelPlay.HandOver(d, "scene6");
     }
 
