@@ -105,32 +105,9 @@ public sealed class drag6 : ToolDrag
 }
 
 /// <summary>On the roller: every physics step on a wall paints it a little more; a covered wall is the finish.</summary>
-public sealed class colider6 : GameScript
+public sealed class colider6 : RollerFill
 {
-    bool Mine(BoxCollider other) => GameObject.Name == "pant" && other.GameObject.Tag == "tag3";
-
-    protected override void OnTriggerEnter(BoxCollider other)
-    {
-        if (Mine(other)) PlaySound("rol");
-    }
-
-    protected override void OnTriggerExit(BoxCollider other)
-    {
-        if (Mine(other)) StopSound("rol");
-    }
-
-    protected override void OnTriggerStay(BoxCollider other)
-    {
-        if (!Mine(other)) return;
-        if (!ContactFill.Step(other.GameObject, 0.007f)) return;
-        PraiseNext();
-        StopSound("rol");
-        HideArrow();
-        // off at once: the finger still holding the roller gets no release, and no second step finishes again
-        if (GetComponent<drag6>() is { } drag) RemoveNow(drag);
-        // switched off, not taken away: the roller's box comes back on for the second wall
-        other.Enabled = false;
-        DisableCollider("pant");
-        Level<scene6>().step4();
-    }
+    protected override float Step => 0.007f;
+    protected override Component? Drag => GetComponent<drag6>();
+    protected override void Covered() => Level<scene6>().step4();
 }

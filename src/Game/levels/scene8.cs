@@ -91,31 +91,9 @@ public sealed class drag8 : PlacementDrag
 }
 
 /// <summary>On the roller: every physics step on the fence paints it a little more; a white fence is the finish.</summary>
-public sealed class colider8 : GameScript
+public sealed class colider8 : RollerFill
 {
-    bool Mine(BoxCollider other) => GameObject.Name == "pant" && other.GameObject.Tag == "tag3";
-
-    protected override void OnTriggerEnter(BoxCollider other)
-    {
-        if (Mine(other)) PlaySound("rol");
-    }
-
-    protected override void OnTriggerExit(BoxCollider other)
-    {
-        if (Mine(other)) StopSound("rol");
-    }
-
-    protected override void OnTriggerStay(BoxCollider other)
-    {
-        if (!Mine(other)) return;
-        if (!ContactFill.Step(other.GameObject, 0.003f)) return;
-        StopSound("rol");
-        PraiseNext();
-        HideArrow();
-        // off at once: the finger still holding the roller gets no release, and no second step finishes again
-        if (GetComponent<drag8a>() is { } drag) RemoveNow(drag);
-        other.Enabled = false;
-        DisableCollider("pant");
-        Level<scene8>().step8();
-    }
+    protected override float Step => 0.003f;
+    protected override Component? Drag => GetComponent<drag8a>();
+    protected override void Covered() => Level<scene8>().step8();
 }
