@@ -46,6 +46,41 @@ public class RasterStoreTests
         Assert.Equal(fresh, warm);
     }
 
+    [Fact]
+    public void ABigHitReadIntoAKeptBufferHoldsTheSamePixels()
+    {
+        var (svg, folder) = Copy("halves");
+        Run(svg, folder, 700, 700);
+        var store = new RasterStore(folder);
+        using var s = new SvgSource(svg);
+        // twice: the second read comes in the buffer the first gave back
+        for (int i = 0; i < 2; i++)
+        {
+            var kept = store.Pixels(s, 700, 700, kept: true);
+            Assert.True(kept.Length >= 700 * 700 * 4);
+            Assert.Equal(Fresh(svg, 700, 700), kept.AsSpan(0, 700 * 700 * 4).ToArray());
+            RasterStore.Release(kept);
+        }
+        Assert.Equal((2, 0), (store.Hits, store.Misses));
+    }
+
+    public static TheoryData<float, float> SameBand => new() { { 1.02f, 1.03f }, { 0.51f, 0.52f }, { 2.04f, 2.06f } };
+
+    /// <summary>A sprite that grows asks for a new raster on whichever frame it crosses a size; the size made must not depend on that frame, or the next run misses the store.</summary>
+    [Theory]
+    [MemberData(nameof(SameBand))]
+    public void SizesAskedForDuringPlayAreStepped(float a, float b)
+    {
+        var asset = new ArtAsset(new SvgSource("x.svg"), new System.Numerics.Vector2(200, 100), false);
+        Assert.Equal(ArtCache.Stepped(asset, a), ArtCache.Stepped(asset, b));
+        // and it serves the size asked for, with room to grow
+        foreach (var s in new[] { a, b })
+        {
+            var r = ArtCache.Stepped(asset, s);
+            Assert.InRange(r / s, 1.05f, 1.2f);
+        }
+    }
+
     public static TheoryData<string, Action<string, string>, int, int> Changes => new()
     {
         { "changed svg", (svg, _) => File.WriteAllText(svg, File.ReadAllText(svg).Replace("#000000", "#ff0000")), 400, 100 },

@@ -26,12 +26,24 @@ public sealed class GuardedWriter : TextWriter
     {
         if (Failed) return;
         try { write(_inner); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Failed = true;
-            _report($"HouseCrew: cannot write {_what} any more ({e.Message}); it stops here, the game goes on");
-            try { _inner.Dispose(); } catch (Exception) { }
-        }
+        catch (Exception e) when (Expected(e)) { GiveUp(e); }
+    }
+
+    static bool Expected(Exception e) => e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException;
+
+    void GiveUp(Exception e)
+    {
+        Failed = true;
+        _report($"HouseCrew: cannot write {_what} any more ({e.Message}); it stops here, the game goes on");
+        try { _inner.Dispose(); } catch (Exception) { }
+    }
+
+    /// <summary>Writes without a closure: the log's lines come through here every frame in some scenes.</summary>
+    public override void Write(ReadOnlySpan<char> value)
+    {
+        if (Failed) return;
+        try { _inner.Write(value); }
+        catch (Exception e) when (Expected(e)) { GiveUp(e); }
     }
 
     public override void Write(char value) => Guard(w => w.Write(value));

@@ -157,16 +157,23 @@ public sealed class Session : IDisposable
         _recorder?.Dispose();
     }
 
+    // lines are formatted into this, not into a string each: some scenes write a line every frame
+    char[] _echo = new char[256];
+
     void Echo(LogLine line)
     {
-        var text = string.Create(CultureInfo.InvariantCulture, $"[{line.Time,7:0.00}] {line}");
+        int n;
+        while (!_echo.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                   $"[{line.Time,7:0.00}] {(line.IsError ? "ERROR " : "")}{line.Text}{Environment.NewLine}", out n))
+            _echo = new char[_echo.Length * 2];
+        var text = new ReadOnlySpan<char>(_echo, 0, n);
         if (EchoToConsole)
         {
             // a console that cannot be written (a full disk behind it) must not take the game down
-            try { (line.IsError ? Console.Error : Console.Out).WriteLine(text); }
+            try { (line.IsError ? Console.Error : Console.Out).Write(text); }
             catch (IOException) { EchoToConsole = false; }
         }
-        _logFile?.WriteLine(text);
+        _logFile?.Write(text);
     }
 
     public void Dispose()

@@ -69,7 +69,6 @@ internal sealed class ArtCache : IDisposable
     readonly GraphicsDevice _device;
     readonly Log _log;
     readonly string _artRoot;
-    readonly int _maxTexture;
     readonly List<Page> _pages = new();
     readonly Dictionary<(string path, bool tiled), ArtAsset> _assets = new();
     readonly Dictionary<string, SvgSource> _sources = new(StringComparer.Ordinal);
@@ -93,7 +92,6 @@ internal sealed class ArtCache : IDisposable
         _log = log;
         _artRoot = artRoot;
         Disk = store;
-        _maxTexture = 4096;
         White = new Texture2D(device, 1, 1);
         White.SetData(new[] { Microsoft.Xna.Framework.Color.White });
         Placeholder = MakeChecker(device);
@@ -172,11 +170,12 @@ internal sealed class ArtCache : IDisposable
             if (ratio < nearestRatio) { nearestRatio = ratio; nearest = r; }
         }
         if (usable != null) return new ArtRegion(usable.Texture, usable.Source);
-        float want = Clamp(a, s * Headroom);
+        float want = Stepped(a, s);
         if (nearest == null)
         {
             // nothing to stand in: make this one now
             Make(a, want, out var w, out var h, out var px);
+            CheckFonts();
             if (a.Broken) return new ArtRegion(Placeholder, Placeholder.Bounds);
             var r = Store(a, want, w, h, px);
             return new ArtRegion(r.Texture, r.Source);
@@ -185,9 +184,26 @@ internal sealed class ArtCache : IDisposable
         return new ArtRegion(nearest.Texture, nearest.Source);
     }
 
-    float Clamp(ArtAsset a, float scale)
+    /// <summary>
+    /// The scale a raster asked for during play is made at: the wanted one with headroom, rounded up
+    /// to a fixed step (2^(1/16), about 4 %), so a size band always gives the same pixel size. A size
+    /// that depends on the frame a growing sprite asked in would miss the art cache on the next run,
+    /// and the SVG would be parsed and drawn during play. (A scene's own sizes come from its layout
+    /// and are the same every run.)
+    /// </summary>
+    internal static float Stepped(ArtAsset a, float scale)
     {
-        float max = _maxTexture / Math.Max(a.BasePixels.X, a.BasePixels.Y);
+        float stepped = MathF.Pow(2, MathF.Ceiling(MathF.Log2(scale * Headroom) * Steps - 0.001f) / Steps);
+        return Clamp(a, stepped);
+    }
+
+    const float Steps = 16;
+
+    const int MaxTexture = 4096;
+
+    static float Clamp(ArtAsset a, float scale)
+    {
+        float max = MaxTexture / Math.Max(a.BasePixels.X, a.BasePixels.Y);
         float min = 8f / Math.Max(a.BasePixels.X, a.BasePixels.Y);
         return Math.Clamp(scale, min, max);
     }
@@ -210,7 +226,7 @@ internal sealed class ArtCache : IDisposable
     {
         try
         {
-            if (Disk != null) return Disk.Pixels(a.Svg, w, h);
+            if (Disk != null) return Disk.Pixels(a.Svg, w, h, kept: true);
             return a.Svg.Load() ? a.Svg.Rasterize(w, h) : Array.Empty<byte>();
         }
         catch (Exception) { return Array.Empty<byte>(); }
@@ -233,9 +249,23 @@ internal sealed class ArtCache : IDisposable
         }, (this, a, scale), false);
     }
 
+    /// <summary>
+    /// Says once that fonts are missing, when art is first parsed: looking fonts up loads Skia and
+    /// the system's font list (megabytes), which a start that reads all its art back never needs.
+    /// </summary>
+    void CheckFonts()
+    {
+        if (_fontsChecked || !SvgSource.AnyParsed) return;
+        _fontsChecked = true;
+        Fonts.CheckOnce(_log);
+    }
+
+    bool _fontsChecked;
+
     /// <summary>Each frame: puts finished rasterizations into textures.</summary>
     public void Pump()
     {
+        CheckFonts();
         while (_done.TryDequeue(out var d))
         {
             d.Asset.PendingScale = 0;
@@ -260,21 +290,8 @@ internal sealed class ArtCache : IDisposable
     /// </summary>
     public int Prewarm(IReadOnlyList<(ArtAsset asset, float pixelsW, float pixelsH)> wants)
     {
-        var jobs = new List<(ArtAsset asset, float scale)>();
-        var seen = new HashSet<(ArtAsset, int)>();
-        foreach (var (a, pw, ph) in wants)
-        {
-            if (a.Broken) continue;
-            float s = ScaleFor(a, pw, ph);
-            if (s <= 0) continue;
-            bool ok = false;
-            foreach (var r in a.Rasters) if (r.Scale >= s * UsableBelow && r.Scale <= s * UsableAbove) { ok = true; break; }
-            if (ok) continue;
-            float want = Clamp(a, s * Headroom);
-            // one raster per asset and size band
-            if (!seen.Add((a, (int)MathF.Round(MathF.Log(want) / MathF.Log(UsableAbove))))) continue;
-            jobs.Add((a, want));
-        }
+        var bb = _device.PresentationParameters;
+        var jobs = Jobs(wants, bb.BackBufferWidth, bb.BackBufferHeight);
         if (jobs.Count == 0) { _pagesAfterPrewarm = _pages.Count; return 0; }
         // packed tallest first; the sizes are known before any pixels, so workers make the pieces in
         // that order while this thread uploads each one as soon as it is there
@@ -284,7 +301,7 @@ internal sealed class ArtCache : IDisposable
             Size(jobs[i].asset, jobs[i].scale, out var w, out var h);
             sized[i] = new Done(jobs[i].asset, jobs[i].scale, w, h, Array.Empty<byte>());
         }
-        Array.Sort(sized, (x, y) => y.Height.CompareTo(x.Height));
+        TallestFirst(sized);
         var pixels = new byte[]?[sized.Length];
         int next = -1;
         int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, sized.Length);
@@ -325,7 +342,98 @@ internal sealed class ArtCache : IDisposable
             made++;
         }
         _pagesAfterPrewarm = _pages.Count;
+        CheckFonts();
         return made;
+    }
+
+    static void TallestFirst(Done[] sized) => Array.Sort(sized, static (x, y) => y.Height.CompareTo(x.Height));
+
+    /// <summary>
+    /// Runs the parts of making a scene's art that need no graphics device once, on pretend art, and
+    /// compiles the texture calls: while the window opens, on another thread, so the first scene's
+    /// art is not made while the JIT compiles the code that makes it (about half its time here).
+    /// </summary>
+    public static void WarmUpCode()
+    {
+        try
+        {
+            var a = new ArtAsset(new SvgSource(""), new System.Numerics.Vector2(100, 50), false);
+            var b = new ArtAsset(new SvgSource(""), new System.Numerics.Vector2(1500, 1000), false);
+            var wants = new List<(ArtAsset, float, float)> { (a, 100, 50), (a, 300, 150), (b, 1500, 1000) };
+            var jobs = Jobs(wants, 1500, 1000);
+            var sized = new Done[jobs.Count];
+            for (int i = 0; i < jobs.Count; i++)
+            {
+                Size(jobs[i].asset, jobs[i].scale, out var w, out var h);
+                sized[i] = new Done(jobs[i].asset, jobs[i].scale, w, h, Array.Empty<byte>());
+            }
+            TallestFirst(sized);
+            PageFor(sized, 100, 50);
+            PageFor(default, 100, 50);
+            Stepped(a, 1.3f);
+            var packer = new ShelfPacker(64, 64);
+            for (int i = 0; i < 20; i++) packer.TryPack(30, 20, out _, out _);
+            var set = typeof(Texture2D).GetMethods().Where(m => m.Name == nameof(Texture2D.SetData) && m.IsGenericMethodDefinition);
+            foreach (var m in set) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MakeGenericMethod(typeof(byte)).MethodHandle);
+            foreach (var t in new[] { typeof(ArtCache), typeof(SceneRenderer), typeof(ShelfPacker), typeof(RasterStore), typeof(SpriteLibrary), typeof(ParticleLibrary), typeof(AnimLibrary) })
+                Compile(t);
+        }
+        catch (Exception) { }
+    }
+
+    static void Compile(Type t)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var m in t.GetMethods(all))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+            catch (Exception) { }
+        }
+    }
+
+    /// <summary>The (asset, scale) pairs of these wants that no raster serves yet, one per asset and size band.</summary>
+    static List<(ArtAsset asset, float scale)> Jobs(IReadOnlyList<(ArtAsset asset, float pixelsW, float pixelsH)> wants, int screenW, int screenH)
+    {
+        var jobs = new List<(ArtAsset asset, float scale)>();
+        var seen = new HashSet<(ArtAsset, int)>();
+        foreach (var (a, pw, ph) in wants)
+        {
+            if (a.Broken) continue;
+            float s = ScaleFor(a, pw, ph);
+            if (s <= 0) continue;
+            bool ok = false;
+            foreach (var r in a.Rasters) if (r.Scale >= s * UsableBelow && r.Scale <= s * UsableAbove) { ok = true; break; }
+            if (ok) continue;
+            // a background that fills the window is drawn at that size and no bigger: room to grow
+            // would only be more memory for Mesa to clear and fill
+            bool fills = pw >= screenW * 0.95f && ph >= screenH * 0.95f;
+            float want = Clamp(a, fills ? s : s * Headroom);
+            // one raster per asset and size band
+            if (!seen.Add((a, (int)MathF.Round(MathF.Log(want) / MathF.Log(UsableAbove))))) continue;
+            jobs.Add((a, want));
+        }
+        return jobs;
+    }
+
+    /// <summary>
+    /// Asks for these wants' rasters off this thread; <see cref="Pump"/> puts them into textures as
+    /// they come. For art that is not drawn yet: the first frame does not wait for it. Returns how
+    /// many were asked for.
+    /// </summary>
+    public int PrewarmLater(IReadOnlyList<(ArtAsset asset, float pixelsW, float pixelsH)> wants)
+    {
+        int asked = 0;
+        var bb = _device.PresentationParameters;
+        foreach (var (a, scale) in Jobs(wants, bb.BackBufferWidth, bb.BackBufferHeight))
+        {
+            // one at a time per asset; a second size is made when it is drawn
+            if (a.PendingScale != 0) continue;
+            Request(a, scale);
+            asked++;
+        }
+        return asked;
     }
 
     ArtAsset.Raster Store(ArtAsset a, float scale, int w, int h, byte[] pixels)
@@ -358,7 +466,7 @@ internal sealed class ArtCache : IDisposable
         if (page == null)
         {
             // not cleared: only a piece's own padding is ever sampled, and Upload clears that
-            var (pw, ph) = PageFor(upcoming);
+            var (pw, ph) = PageFor(upcoming, w, h);
             page = new Page { Texture = new Texture2D(_device, pw, ph, false, SurfaceFormat.Color), Packer = new ShelfPacker(pw, ph) };
             _pages.Add(page);
             page.Packer.TryPack(w + 2 * Pad, h + 2 * Pad, out x, out y);
@@ -369,33 +477,44 @@ internal sealed class ArtCache : IDisposable
     }
 
     /// <summary>
-    /// The smallest page that holds all of these pieces; a full page when there are none (art made
-    /// later, one piece at a time). A page costs its memory and its making whether used or not.
+    /// The smallest page that holds all of these pieces, its height a multiple of 128 (a page costs
+    /// its memory and its making whether used or not: Mesa clears all of it). Art made later, one
+    /// piece at a time, gets a 1024 x 1024 page (a full one when the piece is wider).
     /// </summary>
-    static (int w, int h) PageFor(ReadOnlySpan<Done> pieces)
+    static (int w, int h) PageFor(ReadOnlySpan<Done> pieces, int w, int h)
     {
-        if (pieces.IsEmpty) return (PageSize, PageSize);
-        Span<(int w, int h)> sizes = stackalloc (int, int)[] { (PageSize / 2, PageSize / 2), (PageSize, PageSize / 2) };
-        foreach (var (pw, ph) in sizes)
-        {
-            var trial = new ShelfPacker(pw, ph);
-            bool all = true;
-            foreach (var d in pieces)
-            {
-                if (d.Asset.Tiled || (long)d.Width * d.Height > BigPiece) continue;
-                if (!trial.TryPack(d.Width + 2 * Pad, d.Height + 2 * Pad, out _, out _)) { all = false; break; }
-            }
-            if (all) return (pw, ph);
-        }
-        return (PageSize, PageSize);
+        const int Step = 128;
+        if (pieces.IsEmpty) return w + 2 * Pad <= PageSize / 2 && h + 2 * Pad <= PageSize / 2 ? (PageSize / 2, PageSize / 2) : (PageSize, PageSize);
+        (int w, int h) best = (PageSize, PageSize);
+        foreach (int pw in stackalloc int[] { PageSize / 2, PageSize })
+            for (int ph = Step; ph <= PageSize && (long)pw * ph < (long)best.w * best.h; ph += Step)
+                if (Fits(pieces, pw, ph)) { best = (pw, ph); break; }
+        return best;
     }
 
+    static bool Fits(ReadOnlySpan<Done> pieces, int pw, int ph)
+    {
+        var trial = new ShelfPacker(pw, ph);
+        foreach (var d in pieces)
+        {
+            if (d.Asset.Tiled || (long)d.Width * d.Height > BigPiece || d.Width + 2 * Pad > PageSize || d.Height + 2 * Pad > PageSize) continue;
+            if (!trial.TryPack(d.Width + 2 * Pad, d.Height + 2 * Pad, out _, out _)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Puts the pixels (which may sit in a longer buffer of the store's) into the texture, and gives the buffer back.</summary>
     static void Upload(ArtAsset.Raster r, byte[] pixels)
     {
-        if (r.OwnTexture) { r.Texture.SetData(pixels); return; }
-        r.Texture.SetData(0, r.Source, pixels, 0, r.Source.Width * r.Source.Height * 4);
-        // linear filtering reaches one pixel out of the piece: that ring is made transparent
-        ClearPad(r.Texture, r.Source);
+        int bytes = r.Source.Width * r.Source.Height * 4;
+        if (r.OwnTexture) r.Texture.SetData(0, null, pixels, 0, bytes);
+        else
+        {
+            r.Texture.SetData(0, r.Source, pixels, 0, bytes);
+            // linear filtering reaches one pixel out of the piece: that ring is made transparent
+            ClearPad(r.Texture, r.Source);
+        }
+        RasterStore.Release(pixels);
     }
 
     static void ClearPad(Texture2D page, XRect r)

@@ -118,6 +118,7 @@ internal sealed class OverlayPainter : IDisposable
 
     Texture2D Make(in Key k)
     {
+        if (k.Shape == OverlayShape.Text) Fonts.CheckOnce(_rt.Log);
         var pixels = Paint(k);
         var t = new Texture2D(_device, k.W, k.H, false, SurfaceFormat.Color);
         t.SetData(pixels);

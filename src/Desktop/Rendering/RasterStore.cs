@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
@@ -26,6 +27,14 @@ internal sealed class RasterStore
 
     static readonly byte[] Salt = Encoding.UTF8.GetBytes(
         $"v{FormatVersion};skia {typeof(SkiaSharp.SKSurface).Assembly.GetName().Version};svg {typeof(Svg.Skia.SKSvg).Assembly.GetName().Version};");
+
+    /// <summary>
+    /// Big entries (backgrounds) are read into kept buffers: fresh memory costs a page fault per 4 KB
+    /// on first touch, milliseconds for a background, and a scene change would make megabytes of garbage.
+    /// </summary>
+    static readonly ArrayPool<byte> Big = ArrayPool<byte>.Create(64 << 20, 4);
+    /// <summary>The buffer made ready while the window opens: a window-sized background fits.</summary>
+    const int ReadyBuffer = 8 << 20;
 
     readonly long _budget;
     int _hits, _misses, _rebuilt, _writing;
@@ -106,10 +115,16 @@ internal sealed class RasterStore
     /// The art at this size: from the store when it holds a good entry, else rasterized (and stored
     /// off this thread). Empty when the SVG cannot be drawn.
     /// </summary>
-    public byte[] Pixels(SvgSource svg, int width, int height)
+    public byte[] Pixels(SvgSource svg, int width, int height) => Pixels(svg, width, height, false);
+
+    /// <summary>
+    /// As <see cref="Pixels(SvgSource, int, int)"/>; with <paramref name="kept"/> a big entry may come
+    /// in a longer buffer of the store's own, to give back with <see cref="Release"/> once uploaded.
+    /// </summary>
+    internal byte[] Pixels(SvgSource svg, int width, int height, bool kept)
     {
         var key = svg.ContentKey();
-        if (key != null && TryRead(key, width, height) is { } hit) return hit;
+        if (key != null && Read(key, width, height, true, kept) is { } hit) return hit;
         if (!svg.Load()) return Array.Empty<byte>();
         var px = svg.Rasterize(width, height);
         if (key != null)
@@ -135,9 +150,16 @@ internal sealed class RasterStore
         Path.Combine(Folder, $"{Convert.ToHexStringLower(key)}-{width}x{height}.px");
 
     /// <summary>The pixels stored for this key and size, or null (none, or a bad entry, which is removed).</summary>
-    public byte[]? TryRead(byte[] key, int width, int height) => Read(key, width, height, true);
+    public byte[]? TryRead(byte[] key, int width, int height) => Read(key, width, height, true, false);
 
-    byte[]? Read(byte[] key, int width, int height, bool count)
+    /// <summary>Gives back a buffer <see cref="Pixels(SvgSource, int, int, bool)"/> lent; any other array is left alone.</summary>
+    internal static void Release(byte[] pixels)
+    {
+        // the pool's buffers are the powers of two from 1 MB up
+        if (pixels.Length >= Block && (pixels.Length & (pixels.Length - 1)) == 0) Big.Return(pixels);
+    }
+
+    byte[]? Read(byte[] key, int width, int height, bool count, bool kept = false)
     {
         var path = FileFor(key, width, height);
         long want = (long)width * height * 4;
@@ -155,7 +177,7 @@ internal sealed class RasterStore
                 || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(8)) != width || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(12)) != height
                 || !head.AsSpan(16, KeySize).SequenceEqual(key))
                 return Bad(path, count);
-            pixels = GC.AllocateUninitializedArray<byte>((int)want);
+            pixels = kept && want >= Block ? Big.Rent((int)want) : GC.AllocateUninitializedArray<byte>((int)want);
             int bad = 0;
             void One(int b)
             {
@@ -166,7 +188,7 @@ internal sealed class RasterStore
             }
             if (blocks <= 2) for (int b = 0; b < blocks; b++) One(b);
             else Parallel.For(0, blocks, One);
-            if (bad != 0) return Bad(path, count);
+            if (bad != 0) { Release(pixels); return Bad(path, count); }
         }
         catch (FileNotFoundException) { if (count) Interlocked.Increment(ref _misses); return null; }
         catch (DirectoryNotFoundException) { if (count) Interlocked.Increment(ref _misses); return null; }
@@ -248,6 +270,7 @@ internal sealed class RasterStore
     /// </summary>
     void WarmUp()
     {
+        ArtCache.WarmUpCode();
         Trim();
         // an entry no SVG has (its key is all zeros), written, read back and removed
         var key = new byte[KeySize];
@@ -258,6 +281,10 @@ internal sealed class RasterStore
         Write(key, 2, 2, new byte[16]);
         Read(key, 2, 2, false);
         TryDelete(FileFor(key, 2, 2));
+        // every page of the buffer a background is read into, touched now rather than on the first frame's path
+        var ready = Big.Rent(ReadyBuffer);
+        for (int i = 0; i < ready.Length; i += 4096) ready[i] = 0;
+        Big.Return(ready);
     }
 
     /// <summary>Keeps the folder within its budget: the entries written longest ago go first; leftovers of crashed writes go too.</summary>

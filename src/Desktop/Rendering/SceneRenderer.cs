@@ -52,7 +52,6 @@ internal sealed class SceneRenderer : IDisposable
         _tileEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         Art = new ArtCache(device, rt.Log, rt.Content.Sprites.ArtRoot, store);
         _overlay = new OverlayPainter(device, Art, rt);
-        Fonts.CheckOnce(rt.Log);
         rt.SceneLoaded += OnSceneLoaded;
     }
 
@@ -65,19 +64,26 @@ internal sealed class SceneRenderer : IDisposable
         PrewarmScene(scene.Name);
     }
 
-    /// <summary>Makes the art of every object of the loaded scenes (active or not) at the size it is drawn now.</summary>
+    /// <summary>
+    /// Makes the art of every object of the loaded scenes at the size it is drawn now: that of the
+    /// objects shown before the first frame; that of the hidden ones (a closed panel, a dialog to
+    /// come) right after, read or drawn off this thread while the scene plays.
+    /// </summary>
     public void PrewarmScene(string? name = null)
     {
         var sw = Stopwatch.StartNew();
         Measure(_device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
         var wants = new List<(ArtAsset, float, float)>();
+        var hidden = new List<(ArtAsset, float, float)>();
         foreach (var s in _rt.Scenes())
             foreach (var go in s.AllObjects())
-                Wants(go, wants);
+                Wants(go, go.ActiveInHierarchy ? wants : hidden);
         int hitsBefore = Art.Disk?.Hits ?? 0;
         int made = Art.Prewarm(wants);
         var stored = Art.Disk != null ? $", {Art.Disk.Hits - hitsBefore} read from the art cache" : "";
-        _rt.Log.Info($"art ready{(name != null ? " for " + name : "")}: {made} rasters in {sw.Elapsed.TotalMilliseconds:0} ms, {Art.PageCount} atlas pages{stored}");
+        int later = Art.PrewarmLater(hidden);
+        var rest = later > 0 ? $"; {later} more for hidden objects on their way" : "";
+        _rt.Log.Info($"art ready{(name != null ? " for " + name : "")}: {made} rasters in {sw.Elapsed.TotalMilliseconds:0} ms, {Art.PageCount} atlas pages{stored}{rest}");
     }
 
     void Wants(GameObject go, List<(ArtAsset, float, float)> into)

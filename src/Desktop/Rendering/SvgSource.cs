@@ -21,6 +21,10 @@ internal sealed class SvgSource : IDisposable
 
     public SvgSource(string path) => Path = path;
 
+    static bool _anyParsed;
+    /// <summary>Whether this process has parsed an SVG (so it needs fonts); a start that reads all its art back never does.</summary>
+    public static bool AnyParsed => Volatile.Read(ref _anyParsed);
+
     /// <summary>The on-disk raster store's key of the file's content, read once; null when it cannot be read.</summary>
     public byte[]? ContentKey()
     {
@@ -41,6 +45,7 @@ internal sealed class SvgSource : IDisposable
             try
             {
                 if (!File.Exists(Path)) { Error = "missing"; return false; }
+                Volatile.Write(ref _anyParsed, true);
                 _svg = new SKSvg();
                 _svg.Settings.TypefaceProviders = CachedTypefaces.Providers;
                 _picture = _svg.Load(Path);
