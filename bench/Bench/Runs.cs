@@ -110,6 +110,8 @@ static class Runs
         var artReady = new Regex(@"^art ready for " + Regex.Escape(scene) + @": \d+ rasters in (\d+) ms");
         session.Runtime.Log.Written += line =>
         {
+            // the bench's own look at each line must not allocate in the frames it measures
+            if (!line.Text.StartsWith("art ready for ", StringComparison.Ordinal)) return;
             var m = artReady.Match(line.Text);
             if (m.Success && !result.ContainsKey("art_ms")) result["art_ms"] = m.Groups[1].Value;
         };

@@ -67,6 +67,6 @@ public class ScrollLogBench
     {
         _t += 1f / 60f;
         float x = MathX.Repeat(_t * 0.04f, 1f);
-        _log.Info("X1 :" + x.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"X1 :{x}"));
     }
 }

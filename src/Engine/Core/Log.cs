@@ -25,6 +25,9 @@ public sealed class Log
     void Write(LogLine line)
     {
         if (_lines.Count >= Capacity) _lines.RemoveRange(0, Capacity / 4);
+        // past the first lines it grows to its full size at once: doubling a step at a time would be
+        // a copy every so often in a scene that writes a line each frame
+        else if (_lines.Count == _lines.Capacity && _lines.Capacity >= 256 && _lines.Capacity < Capacity) _lines.Capacity = Capacity;
         _lines.Add(line);
         Written?.Invoke(line);
     }
