@@ -14,8 +14,7 @@ public sealed class scene11 : GameScript
     protected override void Awake()
     {
         Log("awake");
-        SetSprite("d", "d" + GM.clr1);
-        SetSprite("c", "c" + GM.clr2);
+        ShowChosenColours();
     }
 
     protected override void Start() => Move("siz", 3.71f, -0.95f, then: nameof(step1));

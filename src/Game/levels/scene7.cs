@@ -24,8 +24,7 @@ public sealed class scene7 : LevelScript
     protected override void Awake()
     {
         Log("awake");
-        SetSprite("d", "d" + GM.clr1);
-        SetSprite("c", "c" + GM.clr2);
+        ShowChosenColours();
     }
 
     protected override void SceneStart()
