@@ -46,6 +46,8 @@ public sealed class scene8 : LevelScript
     {
         DisableButton(Button);
         DisableAnimator(Button);
+        // the bubble the thing waits in shows only while one waits there
+        Show("spot");
         Move(Item, -2.32f, 1.26f, 1, Ease.EaseOutElastic, then: nameof(step4));
     }
 
@@ -57,6 +59,7 @@ public sealed class scene8 : LevelScript
 
     public void step5()
     {
+        Hide("spot");
         if (GM.count <= 4)
         {
             After(0.5f, nameof(step1));

@@ -108,6 +108,8 @@ public class Level8Tests
             Assert.False(d.Comp<spxButton>("bt" + n).Enabled);
             Assert.False(d.Comp<Animator>("bt" + n).Enabled);
             LevelPlay.Near(PickUp, d.XY(item), 0.0001f);
+            // the bubble shows while a thing waits in it
+            Assert.Equal(1, d.Alpha("spot"));
 
             // a miss: dropped on the lawn, it flies home, its place faint again
             d.DragObjectTo(item, new Vector2(-4, -3.5f), release: false);
@@ -125,6 +127,7 @@ public class Level8Tests
             LevelPlay.Near(new Vector2(20, 20), d.XY(item));
             Assert.Equal((1f, 0f, -1), (d.Alpha(marker), d.Alpha("Arrow"), d.Order(item)));
             Assert.Equal(sndBefore + 1, gm.snd);
+            Assert.Equal(0, d.Alpha("spot"));
             d.Up();
             LevelPlay.Near(new Vector2(20, 20), d.XY(item));
             if (n < 5) d.RunUntil(() => d.Comp<spxButton>("bt" + (n + 1)).Enabled, 1, $"bt{n + 1} live");
