@@ -18,6 +18,15 @@ public abstract class LevelScript : GameScript
     /// <summary>What the level plays or stops before the next button is revealed.</summary>
     protected virtual void ClosingActions() { }
 
+    /// <summary>"play the sounds greetG and taskT; play the particles prA and prB": a level's closing cheer.</summary>
+    protected void ClosingCheer(int greet, int task, int burstA, int burstB)
+    {
+        PlaySound("greet" + greet);
+        PlaySound("task" + task);
+        PlayParticles("pr" + burstA);
+        PlayParticles("pr" + burstB);
+    }
+
     protected sealed override void Start() => SceneStart();
 
     protected override void Update() => Platform.Orientation = ScreenOrientation.LandscapeLeft;

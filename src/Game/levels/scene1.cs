@@ -26,10 +26,7 @@ public sealed class scene1 : LevelScript
     protected override void ClosingActions()
     {
         StopSound("eng");
-        PlaySound("greet1");
-        PlaySound("task2");
-        PlayParticles("pr1");
-        PlayParticles("pr2");
+        ClosingCheer(1, 2, 1, 2);
     }
 
     // ---- the panel ----
@@ -250,11 +247,14 @@ public sealed class RubbleHeap : GameScript
     /// <summary>Half the heap's width: the bucket within it takes the heap.</summary>
     public float halfWidth = 1;
     bool _scooped;
+    GameObject? _bucket;
+
+    protected override void Start() => _bucket = Find("rotf");
 
     // watched, not touched: a trigger volume here would also meet the crane and its stop-mark script
     protected override void Update()
     {
-        if (_scooped || AlphaOf(GameObject.Name) <= 0 || Find("rotf") is not { } bucket) return;
+        if (_scooped || _bucket is not { } bucket || SpriteOf(GameObject).Color.A <= 0) return;
         if (MathF.Abs(bucket.Position.X - Position.X) > halfWidth) return;
         _scooped = true;
         GameObject.SetParent(bucket, keepWorld: true);

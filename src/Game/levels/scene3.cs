@@ -17,13 +17,7 @@ public sealed class scene3 : LevelScript
 
     protected override void SceneStart() => step1();
 
-    protected override void ClosingActions()
-    {
-        PlaySound("greet1");
-        PlaySound("task1");
-        PlayParticles("pr3");
-        PlayParticles("pr4");
-    }
+    protected override void ClosingActions() => ClosingCheer(1, 1, 3, 4);
 
     public void step1()
     {

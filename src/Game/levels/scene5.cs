@@ -18,13 +18,7 @@ public sealed class scene5 : LevelScript
         step1();
     }
 
-    protected override void ClosingActions()
-    {
-        PlaySound("greet9");
-        PlaySound("task9");
-        PlayParticles("pr9");
-        PlayParticles("pr8");
-    }
+    protected override void ClosingActions() => ClosingCheer(9, 9, 9, 8);
 
     static string Section => "layer" + GM.count;
 
