@@ -84,6 +84,11 @@ static class Runs
         var gc = GC.GetGCMemoryInfo();
         r["gc_committed_mib"] = TFmt(gc.TotalCommittedBytes / 1048576.0);
         r["gc_allocated_mib"] = TFmt(GC.GetTotalAllocatedBytes() / 1048576.0);
+        r["gc_heap_mib"] = TFmt(gc.HeapSizeBytes / 1048576.0);
+        r["gc_fragmented_mib"] = TFmt(gc.FragmentedBytes / 1048576.0);
+        for (int g = 0; g <= 2; g++) r["gc_count" + g] = GC.CollectionCount(g).ToString(CultureInfo.InvariantCulture);
+        var gens = gc.GenerationInfo;
+        for (int g = 0; g < gens.Length; g++) r["gc_gen" + g + "_mib"] = TFmt(gens[g].SizeAfterBytes / 1048576.0);
         foreach (var (k, v) in r) Console.WriteLine($"RESULT {k}={v}");
     }
 
@@ -111,7 +116,7 @@ static class Runs
         session.Runtime.Log.Written += line =>
         {
             // the bench's own look at each line must not allocate in the frames it measures
-            if (!line.Text.StartsWith("art ready for ", StringComparison.Ordinal)) return;
+            if (!line.StartsWith("art ready for ")) return;
             var m = artReady.Match(line.Text);
             if (m.Success && !result.ContainsKey("art_ms")) result["art_ms"] = m.Groups[1].Value;
         };
@@ -135,6 +140,7 @@ static class Runs
                 if (!first) return;
                 first = false;
                 result["first_frame_ms"] = TFmt((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+                result["first_frame_alloc_mib"] = TFmt(GC.GetTotalAllocatedBytes() / 1048576.0);
             };
             game.Run();
             if (disk != null)
@@ -164,6 +170,7 @@ static class Runs
             game.FirstFrame += g =>
             {
                 result["first_frame_ms"] = TFmt((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+                result["first_frame_alloc_mib"] = TFmt(GC.GetTotalAllocatedBytes() / 1048576.0);
                 result["art_ms"] = TFmt(g.ArtReadyMs);
             };
             game.Run();

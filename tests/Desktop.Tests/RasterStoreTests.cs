@@ -46,22 +46,60 @@ public class RasterStoreTests
         Assert.Equal(fresh, warm);
     }
 
+    /// <summary>A big entry read a band at a time through one small buffer, as it goes into its texture.</summary>
+    static (bool ok, byte[] pixels, int bands) Stream(RasterStore store, SvgSource s, int w, int h)
+    {
+        using var e = store.Open(s, w, h);
+        Assert.NotNull(e);
+        var pixels = new byte[w * h * 4];
+        var band = new byte[RasterStore.Block];
+        int bands = 0, next = 0;
+        bool ok = e!.Stream(band, (row, rows, buf, bytes) =>
+        {
+            Assert.Equal(next, row);
+            Assert.Equal(rows * w * 4, bytes);
+            buf.AsSpan(0, bytes).CopyTo(pixels.AsSpan(row * w * 4));
+            next = row + rows;
+            bands++;
+        });
+        return (ok, pixels, bands);
+    }
+
     [Fact]
-    public void ABigHitReadIntoAKeptBufferHoldsTheSamePixels()
+    public void ABigHitStreamedBandByBandHoldsTheSamePixels()
     {
         var (svg, folder) = Copy("halves");
         Run(svg, folder, 700, 700);
         var store = new RasterStore(folder);
         using var s = new SvgSource(svg);
-        // twice: the second read comes in the buffer the first gave back
-        for (int i = 0; i < 2; i++)
+        var (ok, pixels, bands) = Stream(store, s, 700, 700);
+        Assert.True(ok);
+        Assert.True(bands > 1, "a 700 x 700 entry is more than one band");
+        Assert.Equal(Fresh(svg, 700, 700), pixels);
+        Assert.Equal((1, 0, 0), (store.Hits, store.Misses, store.Rebuilt));
+    }
+
+    [Fact]
+    public void ADamagedBandStopsTheStreamAndTheEntryIsRebuilt()
+    {
+        var (svg, folder) = Copy("halves");
+        Run(svg, folder, 700, 700);
+        var entry = Assert.Single(Directory.GetFiles(folder, "*.px"));
+        var b = File.ReadAllBytes(entry);
+        b[^10] ^= 0x20; // in the last band: the first ones are good and already handed on
+        File.WriteAllBytes(entry, b);
+        var store = new RasterStore(folder);
+        using (var s = new SvgSource(svg))
         {
-            var kept = store.Pixels(s, 700, 700, kept: true);
-            Assert.True(kept.Length >= 700 * 700 * 4);
-            Assert.Equal(Fresh(svg, 700, 700), kept.AsSpan(0, 700 * 700 * 4).ToArray());
-            RasterStore.Release(kept);
+            var (ok, _, _) = Stream(store, s, 700, 700);
+            Assert.False(ok);
         }
-        Assert.Equal((2, 0), (store.Hits, store.Misses));
+        Assert.Equal((0, 1), (store.Hits, store.Rebuilt));
+        Assert.Empty(Directory.GetFiles(folder, "*.px"));
+        // the next run rasterizes afresh and stores a good entry again
+        var (px, next) = Run(svg, folder, 700, 700);
+        Assert.Equal(Fresh(svg, 700, 700), px);
+        Assert.Single(Directory.GetFiles(folder, "*.px"));
     }
 
     public static TheoryData<float, float> SameBand => new() { { 1.02f, 1.03f }, { 0.51f, 0.52f }, { 2.04f, 2.06f } };

@@ -167,4 +167,42 @@ public class RobustRunTests
         Assert.Equal(0, HeadlessHost.Run(session));
         Assert.Contains($"content: scenes/replay.yaml:{line}: no sound clip 'nosuchsound' (audio/nosuchsound.wav)", session.Runtime.Log.Errors);
     }
+
+    [Fact]
+    public void A_start_skips_the_check_the_unchanged_content_passed_and_checks_again_after_a_change()
+    {
+        var root = Path.Combine(Path.GetDirectoryName(Fx.Temp("x"))!, "content");
+        foreach (var f in Directory.GetFiles(Fx.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(root, Path.GetRelativePath(Fx.ContentRoot, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        // the fixture's pixels scene names missing art on purpose: this build list is the one scene that passes
+        File.WriteAllText(Path.Combine(root, "build.yaml"), "scenes: [replay]\nsettings: { appId: com.housecrew.test }\n");
+        var userData = Path.GetDirectoryName(Fx.Temp("y"))!;
+        List<string> Start()
+        {
+            var settings = new HostOptions().Parse(["--headless", "--content", root, "--scene", "replay", "--exit-after", "0.1", "--user-data", userData]);
+            using var session = new Session(settings, null, null);
+            Assert.Equal(0, HeadlessHost.Run(session));
+            return session.Runtime.Log.Lines.Select(l => l.Text).ToList();
+        }
+        const string skipped = "content unchanged since its last check";
+        Assert.DoesNotContain(skipped, Start());
+        Assert.Contains(skipped, Start());
+
+        var scene = Path.Combine(root, "scenes", "replay.yaml");
+        File.AppendAllText(scene, "  - name: extra\n    sound: nosuchsound\n");
+        // a failed check is not remembered: every start reports it until it is mended
+        for (int i = 0; i < 2; i++)
+        {
+            var log = Start();
+            Assert.DoesNotContain(skipped, log);
+            Assert.Contains(log, l => l.Contains("no sound clip 'nosuchsound'"));
+        }
+        File.WriteAllLines(scene, File.ReadAllLines(scene)[..^2]);
+        Assert.DoesNotContain(skipped, Start());
+        Assert.Contains(skipped, Start());
+    }
 }

@@ -21,6 +21,7 @@ public static class WindowScenarios
             case "bars": Bars(dir); return 0;
             case "replay": Replay(dir); return 0;
             case "cache": Cache(dir); return 0;
+            case "cache-backdrop": Cache(dir, "backdrop"); return 0;
             case "remember-first": RememberFirst(dir); return 0;
             case "remember-again": RememberAgain(dir); return 0;
             case "remember-fullscreen": RememberFullscreen(dir); return 0;
@@ -60,12 +61,12 @@ public static class WindowScenarios
         File.WriteAllLines(Path.Combine(dir, "errors.txt"), session.Runtime.Log.Errors);
     }
 
-    /// <summary>The pixels scene with its art cache in DIR/art; each run saves its first frame as the next "runN".</summary>
-    static void Cache(string dir)
+    /// <summary>A scene (the pixels scene) with its art cache in DIR/art; each run saves its first frame as the next "runN".</summary>
+    static void Cache(string dir, string scene = "pixels")
     {
         string name = "run" + Directory.GetFiles(dir, "run*.txt").Length;
         bool saved = false;
-        var session = Run(new[] { "--scene", "pixels", "--size", "900x600", "--art-cache", Path.Combine(dir, "art") }, (g, n) =>
+        var session = Run(new[] { "--scene", scene, "--size", "900x600", "--art-cache", Path.Combine(dir, "art") }, (g, n) =>
         {
             var rt = g.Session.Runtime;
             if (n == 2) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, name, px, w, h, rt); saved = true; });

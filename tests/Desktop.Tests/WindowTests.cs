@@ -151,6 +151,38 @@ public class WindowTests
         Assert.True(differ == 0, $"{differ} pixels differ between the fresh and the cached art");
     }
 
+    /// <summary>A window-sized piece goes from the cache to its texture a band at a time; a damaged band is drawn afresh, never shown.</summary>
+    [SkippableFact]
+    public void ABigPieceFromTheCacheAndADamagedOneDrawTheSamePixels()
+    {
+        Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);
+        var dir = RunScenario("cache-backdrop");
+        RunScenario("cache-backdrop", dir);
+        // the backdrop's entry, its last band spoilt
+        var big = Directory.GetFiles(Path.Combine(dir, "art"), "*.px").OrderByDescending(f => new FileInfo(f).Length).First();
+        var bytes = File.ReadAllBytes(big);
+        bytes[^100] ^= 0x10;
+        File.WriteAllBytes(big, bytes);
+        RunScenario("cache-backdrop", dir);
+        string Ready(int run) => File.ReadAllLines(Path.Combine(dir, $"run{run}.log")).Single(l => l.Contains("art ready"));
+        Assert.Contains(", 0 read from the art cache", Ready(0));
+        Assert.Contains(", 2 read from the art cache", Ready(1));
+        Assert.Contains(", 1 read from the art cache", Ready(2));
+        var cold = Frame.Load(dir, "run0");
+        foreach (var run in new[] { "run1", "run2" })
+        {
+            var other = Frame.Load(dir, run);
+            int differ = 0;
+            for (int i = 0; i < cold.Pixels.Length; i++) if (cold.Pixels[i] != other.Pixels[i]) differ++;
+            Assert.True(differ == 0, $"{run}: {differ} pixels differ from the fresh art");
+        }
+        // a red left half and a blue right half over the whole window: the big piece is there
+        var c = cold.At(100, 300);
+        Assert.True(c.R > 200 && c.B < 50, $"left half {c}");
+        c = cold.At(800, 300);
+        Assert.True(c.B > 200 && c.R < 50, $"right half {c}");
+    }
+
     [SkippableFact]
     public void ResizingKeepsTheAspectWithBars()
     {

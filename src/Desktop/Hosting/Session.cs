@@ -116,9 +116,30 @@ public sealed class Session : IDisposable
             scene = build[0];
         }
         else if (!Runtime.SceneExists(scene)) throw new UsageException($"--scene: no scene '{scene}' (content/scenes/{scene}.yaml)");
-        // a broken install is seen at launch, all of it at once, not when a child reaches the broken level
-        foreach (var problem in ContentChecker.Check(Runtime.Content.Root)) Runtime.Log.Error($"content: {problem}");
+        CheckContent();
         Runtime.LoadSceneNow(scene);
+    }
+
+    /// <summary>
+    /// A broken install is seen at launch, all of it at once, not when a child reaches the broken
+    /// level. One that passed before and has not changed since is not checked again.
+    /// </summary>
+    void CheckContent()
+    {
+        var stamp = ContentStamp.PathFor(_settings);
+        string? fingerprint = null;
+        try { fingerprint = ContentStamp.Fingerprint(Runtime.Content.Root, stamp != null ? Path.GetDirectoryName(stamp) : null); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        if (fingerprint != null && ContentStamp.Passed(stamp, fingerprint))
+        {
+            Runtime.Log.Info("content unchanged since its last check");
+            return;
+        }
+        var problems = ContentChecker.Check(Runtime.Content.Root);
+        foreach (var problem in problems) Runtime.Log.Error($"content: {problem}");
+        if (problems.Count == 0 && fingerprint != null) ContentStamp.Save(stamp, fingerprint);
+        else ContentStamp.Forget(stamp);
     }
 
     /// <summary>After each frame: has the run reached its end?</summary>
@@ -164,7 +185,7 @@ public sealed class Session : IDisposable
     {
         int n;
         while (!_echo.AsSpan().TryWrite(CultureInfo.InvariantCulture,
-                   $"[{line.Time,7:0.00}] {(line.IsError ? "ERROR " : "")}{line.Text}{Environment.NewLine}", out n))
+                   $"[{line.Time,7:0.00}] {(line.IsError ? "ERROR " : "")}{line}{Environment.NewLine}", out n))
             _echo = new char[_echo.Length * 2];
         var text = new ReadOnlySpan<char>(_echo, 0, n);
         if (EchoToConsole)

@@ -64,7 +64,11 @@ internal sealed class ArtCache : IDisposable
         public ShelfPacker Packer = null!;
     }
 
-    readonly record struct Done(ArtAsset Asset, float Scale, int Width, int Height, byte[] Pixels);
+    /// <summary>A finished piece: its pixels, or (a big piece found in the store) its entry, read into the texture a band at a time.</summary>
+    readonly record struct Done(ArtAsset Asset, float Scale, int Width, int Height, byte[] Pixels, RasterStore.Entry? Stored = null)
+    {
+        public bool Drawable => Stored != null || Pixels.Length > 0;
+    }
 
     readonly GraphicsDevice _device;
     readonly Log _log;
@@ -77,6 +81,8 @@ internal sealed class ArtCache : IDisposable
     int _inFlight;
     int _pagesAfterPrewarm;
     static byte[]? _clearStrip;
+    /// <summary>The one buffer stored bands pass through on their way to a texture (frame thread only).</summary>
+    byte[]? _band;
 
     public Texture2D Placeholder { get; }
     public Texture2D White { get; }
@@ -174,10 +180,10 @@ internal sealed class ArtCache : IDisposable
         if (nearest == null)
         {
             // nothing to stand in: make this one now
-            Make(a, want, out var w, out var h, out var px);
+            var d = Make(a, want);
             CheckFonts();
             if (a.Broken) return new ArtRegion(Placeholder, Placeholder.Bounds);
-            var r = Store(a, want, w, h, px);
+            var r = Store(d);
             return new ArtRegion(r.Texture, r.Source);
         }
         if (a.PendingScale == 0 && Math.Abs(want - nearest.Scale) / want > 0.02f) Request(a, want);
@@ -214,22 +220,31 @@ internal sealed class ArtCache : IDisposable
         h = Math.Max(1, (int)MathF.Ceiling(a.BasePixels.Y * scale - 0.01f));
     }
 
-    void Make(ArtAsset a, float scale, out int w, out int h, out byte[] pixels)
+    Done Make(ArtAsset a, float scale)
     {
-        Size(a, scale, out w, out h);
-        pixels = Pixels(a, w, h);
-        if (pixels.Length == 0) { a.Broken = true; Report(a.Path, a.Svg.Error ?? "broken"); }
+        Size(a, scale, out var w, out var h);
+        var d = Fetch(a, scale, w, h);
+        if (!d.Drawable) { a.Broken = true; Report(a.Path, a.Svg.Error ?? "broken"); }
+        return d;
     }
 
-    /// <summary>The asset's pixels at this size (from the store when it has them); empty when it cannot be drawn.</summary>
-    byte[] Pixels(ArtAsset a, int w, int h)
+    /// <summary>
+    /// The asset's pixels at this size (from the store when it has them); empty when it cannot be
+    /// drawn. A big piece the store holds comes as its open entry instead: reading it whole would
+    /// hold megabytes of memory for a moment that stay with the process for good.
+    /// </summary>
+    Done Fetch(ArtAsset a, float scale, int w, int h)
     {
         try
         {
-            if (Disk != null) return Disk.Pixels(a.Svg, w, h, kept: true);
-            return a.Svg.Load() ? a.Svg.Rasterize(w, h) : Array.Empty<byte>();
+            if (Disk != null)
+            {
+                if ((long)w * h * 4 > RasterStore.Block && Disk.Open(a.Svg, w, h) is { } entry) return new Done(a, scale, w, h, Array.Empty<byte>(), entry);
+                return new Done(a, scale, w, h, Disk.Pixels(a.Svg, w, h));
+            }
+            return new Done(a, scale, w, h, a.Svg.Load() ? a.Svg.Rasterize(w, h) : Array.Empty<byte>());
         }
-        catch (Exception) { return Array.Empty<byte>(); }
+        catch (Exception) { return new Done(a, scale, w, h, Array.Empty<byte>()); }
     }
 
     void Request(ArtAsset a, float scale)
@@ -242,7 +257,7 @@ internal sealed class ArtCache : IDisposable
             try
             {
                 Size(asset, sc, out var w, out var h);
-                cache._done.Enqueue(new Done(asset, sc, w, h, cache.Pixels(asset, w, h)));
+                cache._done.Enqueue(cache.Fetch(asset, sc, w, h));
             }
             catch (Exception) { cache._done.Enqueue(new Done(asset, sc, 0, 0, Array.Empty<byte>())); }
             finally { Interlocked.Decrement(ref cache._inFlight); }
@@ -269,8 +284,8 @@ internal sealed class ArtCache : IDisposable
         while (_done.TryDequeue(out var d))
         {
             d.Asset.PendingScale = 0;
-            if (d.Pixels.Length == 0) { d.Asset.Broken = true; Report(d.Asset.Path, d.Asset.Svg.Error ?? "broken"); continue; }
-            Store(d.Asset, d.Scale, d.Width, d.Height, d.Pixels);
+            if (!d.Drawable) { d.Asset.Broken = true; Report(d.Asset.Path, d.Asset.Svg.Error ?? "broken"); continue; }
+            Store(d);
         }
         // a scene whose own art needs more pages than the cap keeps them; only growth past that empties the cache
         if (_pages.Count > Math.Max(MaxPages, _pagesAfterPrewarm + 1)) Reset();
@@ -302,7 +317,7 @@ internal sealed class ArtCache : IDisposable
             sized[i] = new Done(jobs[i].asset, jobs[i].scale, w, h, Array.Empty<byte>());
         }
         TallestFirst(sized);
-        var pixels = new byte[]?[sized.Length];
+        var fetched = new Done?[sized.Length];
         int next = -1;
         int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, sized.Length);
         for (int k = 0; k < workers; k++)
@@ -311,8 +326,8 @@ internal sealed class ArtCache : IDisposable
                 for (int i; (i = Interlocked.Increment(ref next)) < sized.Length;)
                 {
                     var d = sized[i];
-                    var px = Pixels(d.Asset, d.Width, d.Height);
-                    lock (pixels) { pixels[i] = px; Monitor.PulseAll(pixels); }
+                    var got = Fetch(d.Asset, d.Scale, d.Width, d.Height);
+                    lock (fetched) { fetched[i] = got; Monitor.PulseAll(fetched); }
                 }
             }, null);
         // pages and textures are made while the pixels are on their way
@@ -321,15 +336,14 @@ internal sealed class ArtCache : IDisposable
         int made = 0;
         for (int i = 0; i < sized.Length; i++)
         {
-            byte[] px;
-            lock (pixels)
+            Done d;
+            lock (fetched)
             {
-                while (pixels[i] == null) Monitor.Wait(pixels);
-                px = pixels[i]!;
-                pixels[i] = null;
+                while (fetched[i] == null) Monitor.Wait(fetched);
+                d = fetched[i]!.Value;
+                fetched[i] = null;
             }
-            var d = sized[i];
-            if (px.Length == 0)
+            if (!d.Drawable)
             {
                 // its spot on a page stays unused until the cache is emptied
                 if (places[i].OwnTexture) places[i].Texture.Dispose();
@@ -337,7 +351,7 @@ internal sealed class ArtCache : IDisposable
                 Report(d.Asset.Path, d.Asset.Svg.Error ?? "broken");
                 continue;
             }
-            Upload(places[i], px);
+            Upload(places[i], d);
             d.Asset.Rasters.Add(places[i]);
             made++;
         }
@@ -436,11 +450,11 @@ internal sealed class ArtCache : IDisposable
         return asked;
     }
 
-    ArtAsset.Raster Store(ArtAsset a, float scale, int w, int h, byte[] pixels)
+    ArtAsset.Raster Store(Done d)
     {
-        var r = Place(a, scale, w, h);
-        Upload(r, pixels);
-        a.Rasters.Add(r);
+        var r = Place(d.Asset, d.Scale, d.Width, d.Height);
+        Upload(r, d);
+        d.Asset.Rasters.Add(r);
         return r;
     }
 
@@ -503,7 +517,31 @@ internal sealed class ArtCache : IDisposable
         return true;
     }
 
-    /// <summary>Puts the pixels (which may sit in a longer buffer of the store's) into the texture, and gives the buffer back.</summary>
+    /// <summary>Puts the piece's pixels into its place: a stored entry a checked band at a time, made afresh if a band is bad.</summary>
+    void Upload(ArtAsset.Raster r, Done d)
+    {
+        if (d.Stored is { } entry)
+        {
+            using (entry)
+            {
+                _band ??= new byte[RasterStore.Block];
+                var src = r.Source;
+                var tex = r.Texture;
+                if (entry.Stream(_band, (row, rows, band, bytes) => tex.SetData(0, new XRect(src.X, src.Y + row, src.Width, rows), band, 0, bytes)))
+                {
+                    if (!r.OwnTexture) ClearPad(r.Texture, r.Source);
+                    return;
+                }
+            }
+            // the bands read so far are overwritten before the piece is ever drawn
+            var fresh = Disk!.Make(d.Asset.Svg, d.Width, d.Height);
+            if (fresh.Length == 0) fresh = new byte[d.Width * d.Height * 4];
+            Upload(r, fresh);
+            return;
+        }
+        Upload(r, d.Pixels);
+    }
+
     static void Upload(ArtAsset.Raster r, byte[] pixels)
     {
         int bytes = r.Source.Width * r.Source.Height * 4;
@@ -514,7 +552,6 @@ internal sealed class ArtCache : IDisposable
             // linear filtering reaches one pixel out of the piece: that ring is made transparent
             ClearPad(r.Texture, r.Source);
         }
-        RasterStore.Release(pixels);
     }
 
     static void ClearPad(Texture2D page, XRect r)

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Text;
@@ -18,23 +17,18 @@ internal sealed class RasterStore
     // magic, version, width, height, key, then one checksum per block of pixels
     const int HeaderSize = 4 + 4 + 4 + 4 + KeySize;
     const int KeySize = 16;
-    /// <summary>Pixels are checked per block, so a big entry is read and checked on several threads.</summary>
-    const int Block = 1 << 20;
+    /// <summary>
+    /// Pixels are checked per block of whole rows (up to 1 MB), so a big entry can go to its texture a
+    /// band at a time through one small buffer, each band checked before it is used.
+    /// </summary>
+    internal const int Block = 1 << 20;
     /// <summary>Bumped when the rasterizer or the file layout changes, so old entries are not drawn.</summary>
-    const int FormatVersion = 2;
+    const int FormatVersion = 3;
     /// <summary>What the folder may hold before the least recently written entries go.</summary>
     public const long DefaultBudgetBytes = 512L * 1024 * 1024;
 
     static readonly byte[] Salt = Encoding.UTF8.GetBytes(
         $"v{FormatVersion};skia {typeof(SkiaSharp.SKSurface).Assembly.GetName().Version};svg {typeof(Svg.Skia.SKSvg).Assembly.GetName().Version};");
-
-    /// <summary>
-    /// Big entries (backgrounds) are read into kept buffers: fresh memory costs a page fault per 4 KB
-    /// on first touch, milliseconds for a background, and a scene change would make megabytes of garbage.
-    /// </summary>
-    static readonly ArrayPool<byte> Big = ArrayPool<byte>.Create(64 << 20, 4);
-    /// <summary>The buffer made ready while the window opens: a window-sized background fits.</summary>
-    const int ReadyBuffer = 8 << 20;
 
     readonly long _budget;
     int _hits, _misses, _rebuilt, _writing;
@@ -72,7 +66,7 @@ internal sealed class RasterStore
         catch (UnauthorizedAccessException) { return false; }
     }
 
-    static string FolderFor(HostSettings settings) =>
+    internal static string FolderFor(HostSettings settings) =>
         settings.ArtCachePath ?? (settings.UserDataPath != null ? Path.Combine(settings.UserDataPath, "cache", "art") : DefaultFolder());
 
     /// <summary>The per-user cache folder of this system (XDG on Linux, Library/Caches on macOS, local app data on Windows).</summary>
@@ -115,18 +109,19 @@ internal sealed class RasterStore
     /// The art at this size: from the store when it holds a good entry, else rasterized (and stored
     /// off this thread). Empty when the SVG cannot be drawn.
     /// </summary>
-    public byte[] Pixels(SvgSource svg, int width, int height) => Pixels(svg, width, height, false);
-
-    /// <summary>
-    /// As <see cref="Pixels(SvgSource, int, int)"/>; with <paramref name="kept"/> a big entry may come
-    /// in a longer buffer of the store's own, to give back with <see cref="Release"/> once uploaded.
-    /// </summary>
-    internal byte[] Pixels(SvgSource svg, int width, int height, bool kept)
+    public byte[] Pixels(SvgSource svg, int width, int height)
     {
         var key = svg.ContentKey();
-        if (key != null && Read(key, width, height, true, kept) is { } hit) return hit;
+        if (key != null && Read(key, width, height, true) is { } hit) return hit;
+        return Make(svg, width, height);
+    }
+
+    /// <summary>The art rasterized afresh, and stored off this thread. Empty when the SVG cannot be drawn.</summary>
+    internal byte[] Make(SvgSource svg, int width, int height)
+    {
         if (!svg.Load()) return Array.Empty<byte>();
         var px = svg.Rasterize(width, height);
+        var key = svg.ContentKey();
         if (key != null)
         {
             Interlocked.Increment(ref _writing);
@@ -137,6 +132,16 @@ internal sealed class RasterStore
             }, (store: this, key, width, height, px), false);
         }
         return px;
+    }
+
+    /// <summary>
+    /// A stored entry for this art and size, open for reading a band at a time (<see cref="Entry.Stream"/>),
+    /// or null when there is none or it is bad (then it is removed). Nothing is counted until it is streamed.
+    /// </summary>
+    internal Entry? Open(SvgSource svg, int width, int height)
+    {
+        var key = svg.ContentKey();
+        return key == null ? null : Open(key, width, height, true);
     }
 
     /// <summary>Waits for entries still being written (at exit, so the next start finds them).</summary>
@@ -150,55 +155,122 @@ internal sealed class RasterStore
         Path.Combine(Folder, $"{Convert.ToHexStringLower(key)}-{width}x{height}.px");
 
     /// <summary>The pixels stored for this key and size, or null (none, or a bad entry, which is removed).</summary>
-    public byte[]? TryRead(byte[] key, int width, int height) => Read(key, width, height, true, false);
+    public byte[]? TryRead(byte[] key, int width, int height) => Read(key, width, height, true);
 
-    /// <summary>Gives back a buffer <see cref="Pixels(SvgSource, int, int, bool)"/> lent; any other array is left alone.</summary>
-    internal static void Release(byte[] pixels)
+    static int RowsPerBlock(int width) => Math.Max(1, Block / (width * 4));
+
+    /// <summary>A checked entry's header, with its file open: its pixels are checked as they are read.</summary>
+    internal sealed class Entry : IDisposable
     {
-        // the pool's buffers are the powers of two from 1 MB up
-        if (pixels.Length >= Block && (pixels.Length & (pixels.Length - 1)) == 0) Big.Return(pixels);
+        readonly RasterStore _store;
+        readonly Microsoft.Win32.SafeHandles.SafeFileHandle _file;
+        readonly byte[] _head;
+        readonly string _path;
+        readonly bool _count;
+        public readonly int Width, Height;
+
+        internal Entry(RasterStore store, Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] head, string path, int width, int height, bool count)
+        {
+            _store = store; _file = file; _head = head; _path = path; Width = width; Height = height; _count = count;
+        }
+
+        public int Blocks => (Height + RowsPerBlock(Width) - 1) / RowsPerBlock(Width);
+        long PixelsAt => HeaderSize + 8L * Blocks;
+
+        /// <summary>Reads block b (rows from <paramref name="row"/>) into the span and checks it.</summary>
+        internal bool ReadBlock(int b, Span<byte> into, out int row, out int rows)
+        {
+            int per = RowsPerBlock(Width);
+            row = b * per;
+            rows = Math.Min(per, Height - row);
+            var span = into[..(rows * Width * 4)];
+            return ReadAt(_file, span, PixelsAt + (long)row * Width * 4)
+                && XxHash3.HashToUInt64(span) == BinaryPrimitives.ReadUInt64LittleEndian(_head.AsSpan(HeaderSize + 8 * b));
+        }
+
+        /// <summary>
+        /// Hands each band of rows to <paramref name="put"/> (first row, rows, the band's bytes at the
+        /// start of <paramref name="band"/>) once it is checked; false at the first band that is bad
+        /// (the entry is then removed and the caller makes the art afresh). The band holds a whole block.
+        /// </summary>
+        public bool Stream(byte[] band, Action<int, int, byte[], int> put)
+        {
+            try
+            {
+                for (int b = 0; b < Blocks; b++)
+                {
+                    if (!ReadBlock(b, band, out var row, out var rows)) { _store.Bad(_path, _count); return false; }
+                    put(row, rows, band, rows * Width * 4);
+                }
+            }
+            catch (IOException) { _store.Bad(_path, _count); return false; }
+            _store.Used(_path, _count);
+            return true;
+        }
+
+        public void Dispose() => _file.Dispose();
     }
 
-    byte[]? Read(byte[] key, int width, int height, bool count, bool kept = false)
+    Entry? Open(byte[] key, int width, int height, bool count)
     {
         var path = FileFor(key, width, height);
         long want = (long)width * height * 4;
-        int blocks = (int)((want + Block - 1) / Block);
+        if (want <= 0 || width > 1 << 16) return null;
+        int blocks = (height + RowsPerBlock(width) - 1) / RowsPerBlock(width);
         long pixelsAt = HeaderSize + 8L * blocks;
-        if (want <= 0 || want + pixelsAt > int.MaxValue) return null;
-        byte[] pixels;
+        if (want + pixelsAt > int.MaxValue) return null;
+        Microsoft.Win32.SafeHandles.SafeFileHandle? f = null;
         try
         {
-            using var f = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-            if (RandomAccess.GetLength(f) != pixelsAt + want) return Bad(path, count);
+            f = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             var head = new byte[pixelsAt];
-            if (!ReadAt(f, head, 0)) return Bad(path, count);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4)) != FormatVersion
+            if (RandomAccess.GetLength(f) != pixelsAt + want || !ReadAt(f, head, 0)
+                || BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4)) != FormatVersion
                 || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(8)) != width || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(12)) != height
                 || !head.AsSpan(16, KeySize).SequenceEqual(key))
-                return Bad(path, count);
-            pixels = kept && want >= Block ? Big.Rent((int)want) : GC.AllocateUninitializedArray<byte>((int)want);
-            int bad = 0;
-            void One(int b)
             {
-                int at = b * Block, len = (int)Math.Min(Block, want - at);
-                var span = pixels.AsSpan(at, len);
-                if (!ReadAt(f, span, pixelsAt + at) || XxHash3.HashToUInt64(span) != BinaryPrimitives.ReadUInt64LittleEndian(head.AsSpan(HeaderSize + 8 * b)))
-                    Interlocked.Exchange(ref bad, 1);
+                f.Dispose();
+                Bad(path, count);
+                return null;
             }
-            if (blocks <= 2) for (int b = 0; b < blocks; b++) One(b);
-            else Parallel.For(0, blocks, One);
-            if (bad != 0) { Release(pixels); return Bad(path, count); }
+            return new Entry(this, f, head, path, width, height, count);
         }
-        catch (FileNotFoundException) { if (count) Interlocked.Increment(ref _misses); return null; }
-        catch (DirectoryNotFoundException) { if (count) Interlocked.Increment(ref _misses); return null; }
-        catch (IOException) { return Bad(path, count); }
-        catch (UnauthorizedAccessException) { if (count) Interlocked.Increment(ref _misses); return null; }
-        if (!count) return pixels;
-        Interlocked.Increment(ref _hits);
-        // the trim keeps what was used lately
-        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        catch (FileNotFoundException) { if (count) Interlocked.Increment(ref _misses); }
+        catch (DirectoryNotFoundException) { if (count) Interlocked.Increment(ref _misses); }
+        catch (IOException) { f?.Dispose(); Bad(path, count); }
+        catch (UnauthorizedAccessException) { f?.Dispose(); if (count) Interlocked.Increment(ref _misses); }
+        return null;
+    }
+
+    /// <summary>A whole entry in one array, its blocks read and checked in parallel when there are several.</summary>
+    byte[]? Read(byte[] key, int width, int height, bool count)
+    {
+        using var e = Open(key, width, height, count);
+        if (e == null) return null;
+        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
+        int bad = 0;
+        void One(int b)
+        {
+            int per = RowsPerBlock(width), row = b * per;
+            try
+            {
+                if (!e.ReadBlock(b, pixels.AsSpan(row * width * 4), out _, out _)) Interlocked.Exchange(ref bad, 1);
+            }
+            catch (IOException) { Interlocked.Exchange(ref bad, 1); }
+        }
+        if (e.Blocks <= 2) for (int b = 0; b < e.Blocks; b++) One(b);
+        else Parallel.For(0, e.Blocks, One);
+        if (bad != 0) { Bad(FileFor(key, width, height), count); return null; }
+        Used(FileFor(key, width, height), count);
         return pixels;
+    }
+
+    /// <summary>A good entry was used: counted, and marked so the trim keeps what was used lately.</summary>
+    void Used(string path, bool count)
+    {
+        if (!count) return;
+        Interlocked.Increment(ref _hits);
+        try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     static bool ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle f, Span<byte> into, long offset)
@@ -213,7 +285,7 @@ internal sealed class RasterStore
         return true;
     }
 
-    byte[]? Bad(string path, bool count)
+    internal byte[]? Bad(string path, bool count)
     {
         if (count)
         {
@@ -236,7 +308,8 @@ internal sealed class RasterStore
         try
         {
             Directory.CreateDirectory(Folder);
-            int blocks = (pixels.Length + Block - 1) / Block;
+            int per = RowsPerBlock(width), stride = width * 4;
+            int blocks = (height + per - 1) / per;
             var head = new byte[HeaderSize + 8 * blocks];
             BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
             BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(4), FormatVersion);
@@ -245,8 +318,8 @@ internal sealed class RasterStore
             key.AsSpan(0, KeySize).CopyTo(head.AsSpan(16));
             for (int b = 0; b < blocks; b++)
             {
-                int at = b * Block;
-                BinaryPrimitives.WriteUInt64LittleEndian(head.AsSpan(HeaderSize + 8 * b), XxHash3.HashToUInt64(pixels.AsSpan(at, Math.Min(Block, pixels.Length - at))));
+                int row = b * per, rows = Math.Min(per, height - row);
+                BinaryPrimitives.WriteUInt64LittleEndian(head.AsSpan(HeaderSize + 8 * b), XxHash3.HashToUInt64(pixels.AsSpan(row * stride, rows * stride)));
             }
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
@@ -280,11 +353,8 @@ internal sealed class RasterStore
         for (int i = 0; i < 4; i++) XxHash3.HashToUInt64(block);
         Write(key, 2, 2, new byte[16]);
         Read(key, 2, 2, false);
+        using (var e = Open(key, 2, 2, false)) e?.Stream(new byte[16], static (_, _, _, _) => { });
         TryDelete(FileFor(key, 2, 2));
-        // every page of the buffer a background is read into, touched now rather than on the first frame's path
-        var ready = Big.Rent(ReadyBuffer);
-        for (int i = 0; i < ready.Length; i += 4096) ready[i] = 0;
-        Big.Return(ready);
     }
 
     /// <summary>Keeps the folder within its budget: the entries written longest ago go first; leftovers of crashed writes go too.</summary>

@@ -1,10 +1,61 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace HouseCrew.Engine;
 
-public readonly record struct LogLine(float Time, bool IsError, string Text)
+/// <summary>
+/// One line of the log. A line written every frame (a label and a number) keeps its parts and
+/// makes its text only when something reads it, so writing it allocates nothing.
+/// </summary>
+public readonly struct LogLine : ISpanFormattable, IEquatable<LogLine>
 {
+    readonly string _text;
+    readonly float _number;
+    readonly bool _hasNumber;
+
+    public float Time { get; }
+    public bool IsError { get; }
+
+    public LogLine(float time, bool isError, string text)
+    {
+        Time = time;
+        IsError = isError;
+        _text = text;
+    }
+
+    LogLine(float time, string label, float number)
+    {
+        Time = time;
+        _text = label;
+        _number = number;
+        _hasNumber = true;
+    }
+
+    internal static LogLine Numbered(float time, string label, float number) => new(time, label, number);
+
+    /// <summary>The line's text (made afresh for a numbered line: read it off the frame path).</summary>
+    public string Text => _hasNumber ? string.Create(CultureInfo.InvariantCulture, $"{_text}{_number}") : _text;
+
+    /// <summary>Whether the text starts so, without making it.</summary>
+    public bool StartsWith(string start) =>
+        _hasNumber && start.Length > _text.Length ? Text.StartsWith(start, StringComparison.Ordinal) : _text.StartsWith(start, StringComparison.Ordinal);
+
+    /// <summary>The text into a span (a numbered line without making a string).</summary>
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format = default, IFormatProvider? provider = null)
+    {
+        charsWritten = 0;
+        if (!_text.AsSpan().TryCopyTo(destination)) return false;
+        if (!_hasNumber) { charsWritten = _text.Length; return true; }
+        if (!_number.TryFormat(destination[_text.Length..], out int n, default, CultureInfo.InvariantCulture)) return false;
+        charsWritten = _text.Length + n;
+        return true;
+    }
+
+    public string ToString(string? format, IFormatProvider? formatProvider) => Text;
     public override string ToString() => IsError ? "ERROR " + Text : Text;
+    public bool Equals(LogLine other) => Time == other.Time && IsError == other.IsError && Text == other.Text;
+    public override bool Equals(object? obj) => obj is LogLine l && Equals(l);
+    public override int GetHashCode() => HashCode.Combine(Time, IsError, Text);
 }
 
 /// <summary>The plain log and the error log: one line each, kept for tests and copied to sinks.</summary>
@@ -20,6 +71,8 @@ public sealed class Log
     public IReadOnlyList<LogLine> Lines => _lines;
 
     public void Info(string text) => Write(new LogLine(_clock(), false, text));
+    /// <summary>A line of a label and a number ("X1 :0.25"), written without allocating.</summary>
+    public void Info(string label, float number) => Write(LogLine.Numbered(_clock(), label, number));
     public void Error(string text) => Write(new LogLine(_clock(), true, text));
 
     void Write(LogLine line)
