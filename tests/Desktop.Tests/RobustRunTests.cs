@@ -205,4 +205,19 @@ public class RobustRunTests
         Assert.DoesNotContain(skipped, Start());
         Assert.Contains(skipped, Start());
     }
+
+    [Fact]
+    public void The_log_file_and_the_console_carry_each_line_with_its_time_the_scrollers_number_lines_too()
+    {
+        var dir = Path.GetDirectoryName(Fx.Temp("x"))!;
+        var log = Path.Combine(dir, "run.log");
+        var (code, output, _) = Cli.Run(["--headless", "--scene", "scene3", "--exit-after", "0.5", "--log", log, "--user-data", dir, "--content", Path.Combine(AppContext.BaseDirectory, "content")]);
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l == "[   0.00] scene loaded: scene3");
+        var scroll = lines.Where(l => l.Contains("X1 :")).ToList();
+        Assert.True(scroll.Count > 10, $"{scroll.Count} scroller lines");
+        Assert.All(scroll, l => Assert.Matches(@"^\[ {3}0\.\d\d\] X1 :(0|0\.\d+(E-\d+)?)$", l));
+        Assert.Contains(scroll[^1], output);
+    }
 }

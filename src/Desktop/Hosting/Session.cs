@@ -181,12 +181,39 @@ public sealed class Session : IDisposable
     // lines are formatted into this, not into a string each: some scenes write a line every frame
     char[] _echo = new char[256];
 
+    /// <summary>
+    /// "[  12.34] ERROR text" and a line break, written piece by piece: the interpolation handler
+    /// boxes its arguments until its code for them is compiled, which a line written every frame
+    /// would pay in each of its first frames.
+    /// </summary>
+    static bool Format(LogLine line, Span<char> into, out int n)
+    {
+        n = 0;
+        Span<char> time = stackalloc char[24];
+        if (!line.Time.TryFormat(time, out int t, "0.00", CultureInfo.InvariantCulture)) return false;
+        int pad = Math.Max(0, 7 - t), at = 0;
+        ReadOnlySpan<char> error = line.IsError ? "ERROR " : "";
+        if (into.Length < 1 + pad + t + 2 + error.Length) return false;
+        into[at++] = '[';
+        into.Slice(at, pad).Fill(' ');
+        at += pad;
+        time[..t].CopyTo(into[at..]);
+        at += t;
+        into[at++] = ']';
+        into[at++] = ' ';
+        error.CopyTo(into[at..]);
+        at += error.Length;
+        if (!line.TryFormat(into[at..], out int text)) return false;
+        at += text;
+        if (!Environment.NewLine.AsSpan().TryCopyTo(into[at..])) return false;
+        n = at + Environment.NewLine.Length;
+        return true;
+    }
+
     void Echo(LogLine line)
     {
         int n;
-        while (!_echo.AsSpan().TryWrite(CultureInfo.InvariantCulture,
-                   $"[{line.Time,7:0.00}] {(line.IsError ? "ERROR " : "")}{line}{Environment.NewLine}", out n))
-            _echo = new char[_echo.Length * 2];
+        while (!Format(line, _echo, out n)) _echo = new char[_echo.Length * 2];
         var text = new ReadOnlySpan<char>(_echo, 0, n);
         if (EchoToConsole)
         {

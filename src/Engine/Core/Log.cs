@@ -37,8 +37,13 @@ public readonly struct LogLine : ISpanFormattable, IEquatable<LogLine>
     public string Text => _hasNumber ? string.Create(CultureInfo.InvariantCulture, $"{_text}{_number}") : _text;
 
     /// <summary>Whether the text starts so, without making it.</summary>
-    public bool StartsWith(string start) =>
-        _hasNumber && start.Length > _text.Length ? Text.StartsWith(start, StringComparison.Ordinal) : _text.StartsWith(start, StringComparison.Ordinal);
+    public bool StartsWith(string start)
+    {
+        if (!_hasNumber || start.Length <= _text.Length) return _text.StartsWith(start, StringComparison.Ordinal);
+        if (!start.StartsWith(_text, StringComparison.Ordinal)) return false;
+        Span<char> text = stackalloc char[_text.Length + 32];
+        return TryFormat(text, out int n) && text[..n].StartsWith(start, StringComparison.Ordinal);
+    }
 
     /// <summary>The text into a span (a numbered line without making a string).</summary>
     public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format = default, IFormatProvider? provider = null)
