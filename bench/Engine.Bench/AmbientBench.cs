@@ -62,11 +62,22 @@ public class ScrollLogBench
         for (int i = 0; i < _log.Capacity; i++) _log.Info("X1 :0.5");
     }
 
-    [Benchmark(Description = "one \"X1 :\" line (format and keep)")]
+    [Benchmark(Description = "one \"X1 :\" line (kept as a label and its number)")]
     public void Line()
     {
         _t += 1f / 60f;
         float x = MathX.Repeat(_t * 0.04f, 1f);
-        _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"X1 :{x}"));
+        _log.Info("X1 :", x);
     }
+
+    /// <summary>The same line as text, as the console echo and the log file write it.</summary>
+    [Benchmark(Description = "one \"X1 :\" line kept and formatted into a buffer")]
+    public int LineFormatted()
+    {
+        Line();
+        var line = _log.Lines[^1];
+        return line.TryFormat(_buffer, out int n) ? n : 0;
+    }
+
+    readonly char[] _buffer = new char[64];
 }
