@@ -429,6 +429,16 @@ public sealed class Runtime
             if (_pointers[i].Used && !_pointers[i].Seen) Release(i);
     }
 
+    /// <summary>
+    /// Whether a UI button took this pointer's press (the mouse is -1): a world button that looks for
+    /// its presses itself leaves such a press alone, as the world's own pointer events do.
+    /// </summary>
+    public bool UiTookPress(int pointerId)
+    {
+        int slot = SlotOf(pointerId);
+        return slot >= 0 && _pointers[slot].Ui != null;
+    }
+
     int SlotOf(int id)
     {
         for (int i = 0; i < _pointers.Length; i++)

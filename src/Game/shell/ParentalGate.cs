@@ -23,7 +23,6 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
     readonly List<int> _typed = new(2);
     readonly UIImage?[] _slots = new UIImage?[2];
     Action? _onPassed;
-    GameObject? _blocker;
     bool _backWas, _closed;
 
     public int A { get; private set; }
@@ -55,13 +54,9 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
         NewQuestion();
         var root = GameObject;
 
-        // the shade takes every press that misses the board's own buttons; a collider just in front
-        // of the camera hides the world from buttons that look for their presses themselves
+        // the shade takes every press that misses the board's own buttons, so the world sees none
         var shade = Part(root, "GateShade", "shade", Vector2.Zero, 0);
         shade.AddComponent<UIButton>();
-        _blocker = Runtime.CreateObject("GateBlocker", root);
-        _blocker.AddComponent<BoxCollider>();
-        FollowCamera();
 
         Part(root, "GateBoard", "board", Vector2.Zero, 1);
         Part(root, "GateA", "n" + A, new Vector2(-3.0f, 1.2f), 2);
@@ -107,17 +102,6 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
         img.Sprite = sprite;
         img.Order = Order + order;
         return go;
-    }
-
-    protected override void Update() => FollowCamera();
-
-    void FollowCamera()
-    {
-        var cam = Runtime.MainCamera;
-        if (cam == null || _blocker == null) return;
-        var at = cam.GameObject.Position;
-        _blocker.Position = new Vector3(at.X, at.Y, at.Z + 0.5f);
-        _blocker.GetComponent<BoxCollider>()!.Size = new Vector3(cam.HalfWidth * 2 + 1, cam.OrthographicSize * 2 + 1, 0.2f);
     }
 
     void NewQuestion()

@@ -103,8 +103,11 @@ public class MainMenuTests
         var gate = Gate(d)!;
         var first = (gate.A, gate.B);
 
-        // under the gate the menu does not react: play, rate and privacy stand behind its shade
+        // under the gate the menu does not react: play, rate and privacy stand behind its shade,
+        // for the mouse and for a finger alike (the shade takes the press before the buttons look)
         d.Tap("play");
+        d.FingerDown(3, d.WorldOf("play"));
+        d.FingerUp(3);
         d.TapUi("PrivacyPolicies");
         d.RunSeconds(2);
         Assert.Equal("mainmenu", d.SceneName);
