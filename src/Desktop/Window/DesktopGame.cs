@@ -55,7 +55,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _audio = audio;
         // made first: it gets ready on another thread while the window opens
         _artStore = RasterStore.For(session.Settings);
-        ThreadPool.UnsafeQueueUserWorkItem(static root => WarmUpContentCode(root), session.Runtime.Content.Root, false);
         var s = session.Settings;
         // the command line wins over what the window was last time
         var remembered = WindowSettings.Load(session.Platform.UserDataPath, session.Runtime.Log);
@@ -121,29 +120,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var rt = _session.Runtime;
         _draw = DrawSize;
         rt.Screen.Resize(_draw.W, _draw.H, rt.MainCamera?.Aspect ?? 1.5f);
-    }
-
-    /// <summary>
-    /// Reads one animation clip and one particle preset while the window opens, so the code that
-    /// reads them is compiled before the first scene asks for its own (milliseconds before its first frame).
-    /// </summary>
-    static void WarmUpContentCode(string contentRoot)
-    {
-        try
-        {
-            foreach (var (folder, load) in new (string, Action<string, string>)[]
-                     {
-                         ("anims", static (p, n) => AnimLibrary.Load(p, n)),
-                         ("particles", static (p, n) => ParticleLibrary.Load(p, n)),
-                     })
-            {
-                var dir = Path.Combine(contentRoot, folder);
-                if (!Directory.Exists(dir)) continue;
-                var first = Directory.EnumerateFiles(dir, "*.yaml").FirstOrDefault();
-                if (first != null) load(first, Path.GetFileNameWithoutExtension(first));
-            }
-        }
-        catch (Exception) { }
     }
 
     /// <summary>Draws for the window's own size, in its bottom-left corner of a larger back buffer (GL's origin).</summary>
