@@ -27,6 +27,13 @@ public sealed class AudioSource : Component
         _voice = -1;
     }
 
+    /// <summary>Changes the volume, of the clip already playing too (a fade).</summary>
+    public void SetVolume(float volume)
+    {
+        Volume = volume;
+        if (_voice >= 0) Runtime.Audio.SetVolume(_voice, volume);
+    }
+
     /// <summary>Plays a clip once over whatever the source already plays.</summary>
     public void PlayOneShot(string clip) => Runtime.Audio.Play(clip, false, Volume, GameObject.Name);
 

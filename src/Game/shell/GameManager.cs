@@ -17,6 +17,23 @@ public sealed class GameManager
     /// <summary>Tests start each playthrough from a fresh process's state.</summary>
     internal static void ResetForTests() => _instance = null;
 
+    /// <summary>
+    /// The state a level picked in the grown-ups' corner starts from: that of a fresh launch, except
+    /// what this run has really chosen or said (the painting level's colours, the praise rotation).
+    /// </summary>
+    internal static void StartPicked(string scene)
+    {
+        var old = _instance;
+        var fresh = new GameManager { sceneNumber = scene };
+        if (old != null)
+        {
+            fresh.clr1 = old.clr1;
+            fresh.clr2 = old.clr2;
+            fresh.snd = old.snd;
+        }
+        _instance = fresh;
+    }
+
     public bool b_FirstTimeGame, b_IsFirstTime, b_ratingDialogShown, b_OneDirtDone, b_TwoDirtDone, b_ThreeDirtDone,
         b_FourDirtDone, b_FiveDirtDone, b_SixDirtDone, b_DirstCompleted, b_SecondTyreDone, b_ThirdTyreDone,
         b_FirstTyreDone, b_AllTyreDone, b_SoapFirstPos, b_SoapCompleted, b_SoapUpdateStopper, b_WaterShowerDone,
