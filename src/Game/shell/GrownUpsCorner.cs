@@ -79,6 +79,7 @@ public sealed class GrownUpsCorner : GameScript, IPointerInterceptor
         Button(Image(_levels, "CornerBack", "back", new Vector2(-5.65f, 3.9f), 6), ShowMain);
 
         Runtime.Input.Interceptors.Add(this);
+        Family.Store.Changed += Refresh;
         Refresh();
         Log("grown-ups' corner: open");
     }
@@ -322,6 +323,7 @@ public sealed class GrownUpsCorner : GameScript, IPointerInterceptor
         _closed = true;
         Log("grown-ups' corner: closed");
         Runtime.Input.Interceptors.Remove(this);
+        Family.Store.Changed -= Refresh;
         GameObject.SetActive(false);
         Destroy(GameObject);
         var done = _onClosed;
@@ -343,6 +345,7 @@ public sealed class GrownUpsCorner : GameScript, IPointerInterceptor
     protected override void OnDestroy()
     {
         Runtime.Input.Interceptors.Remove(this);
+        Family.Store.Changed -= Refresh;
         _closed = true;
     }
 

@@ -87,7 +87,7 @@ public sealed class mainmenu : GameScript, IWants
         {
             // only a grown-up wakes play
             Log("main menu: play is resting; the parental gate");
-            ParentalGate.Open(Runtime, () => FamilySettings.Of(Runtime).Wake());
+            ParentalGate.Open(Runtime, () => FamilySettings.Of(Runtime).Wake(), strayTapCloses: true);
             return;
         }
         EnableButton("play", false);
@@ -160,7 +160,8 @@ public sealed class mainmenu : GameScript, IWants
     public void GrownUps()
     {
         if (corner != null || !CornerButton.Enabled) return;
-        ParentalGate.Open(Runtime, OpenCorner);
+        // the corner holds the play time: a stray tap beside the keys closes its gate
+        ParentalGate.Open(Runtime, OpenCorner, strayTapCloses: true);
     }
 
     void OpenCorner()
