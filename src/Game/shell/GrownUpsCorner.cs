@@ -163,7 +163,7 @@ public sealed class GrownUpsCorner : GameScript, IPointerInterceptor
                 set(index);
                 Log($"grown-ups' corner: {label.ToLowerInvariant()} {choices[index]}");
             });
-            var text = Text(pill, $"{name}Choice{i}Text", choices[i], new Vector2(0, 0.03f), 0.25f, 1.05f, TextAlign.Center, 4);
+            var text = Text(pill, $"{name}Choice{i}Text", choices[i], new Vector2(0, 0.03f), 0.23f, 1.05f, TextAlign.Center, 4);
             var img = pill.GetComponent<UIImage>()!;
             _refresh.Add(() =>
             {
@@ -274,12 +274,12 @@ public sealed class GrownUpsCorner : GameScript, IPointerInterceptor
         Refresh();
     }
 
-    /// <summary>The page's title with its sign just before it (the face's letters are about 0.6 of their height wide).</summary>
+    /// <summary>The page's title with its sign just before it (the face's letters are about 0.63 of their height wide).</summary>
     void Title(string text, string icon)
     {
         _titleText.Text = text;
         _titleIcon.Sprite = icon;
-        _title.LocalPosition = new Vector3(0.45f - text.Length * 0.56f * 0.3f - 0.6f, 3.42f, 0);
+        _title.LocalPosition = new Vector3(0.45f - text.Length * 0.56f * 0.32f - 0.65f, 3.42f, 0);
     }
 
     /// <summary>A level picked by a grown-up: through the loading screen, with the state a fresh launch would give it.</summary>
