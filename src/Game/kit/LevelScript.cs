@@ -28,12 +28,12 @@ public abstract class LevelScript : GameScript
     }
 
     /// <summary>
-    /// A level played in two views: "the first time, pan the camera to (x, y) in 2 s, then STEP; the
-    /// second time, say so and call FINISH after 0.5 s". <paramref name="pass"/> counts from 1.
+    /// A level played in two views, at the end of one: "after the first view, pan the camera to (x, y)
+    /// in 2 s, then STEP; after the second, say so and call FINISH after 0.5 s".
     /// </summary>
-    protected void PanOrFinish(int pass, float x, float y, string then, string finish = nameof(loadscene), string said = "loadscene")
+    protected void PanOrFinish(int viewsDone, float x, float y, string then, string finish = nameof(loadscene), string said = "loadscene")
     {
-        if (pass == 1)
+        if (viewsDone == 1)
         {
             Move("spxCamera", x, y, 2, Ease.Linear, then);
             return;

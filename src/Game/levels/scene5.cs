@@ -11,12 +11,12 @@ public sealed class scene5 : LevelScript
 {
     protected override string NextScene => "scene6";
 
-    /// <summary>Camera pans so far: one, after section 9; the second time round the level is over.</summary>
-    int Pans { get => GM.counter; set => GM.counter = value; }
+    /// <summary>Views finished: after the first (section 9 smoothed) the camera pans down, after the second the level is over.</summary>
+    int ViewsDone { get => GM.counter; set => GM.counter = value; }
 
     protected override void SceneStart()
     {
-        Pans = 0;
+        ViewsDone = 0;
         GM.count = 0;
         step1();
     }
@@ -91,7 +91,7 @@ public sealed class scene5 : LevelScript
 
     public void step7() => Spring("kandi", 6.08f, -1.63f, nameof(step));
 
-    public void step() => PanOrFinish(++Pans, 0, -0.76f, nameof(step1));
+    public void step() => PanOrFinish(++ViewsDone, 0, -0.76f, nameof(step1));
 }
 
 /// <summary>Level 5's first drag: the empty trowel into the bowl, or the float over its section.</summary>

@@ -13,13 +13,13 @@ public sealed class scene6 : LevelScript
 
     protected override string NextScene => "scene7";
 
-    /// <summary>Camera pans so far: one, down to the ground floor; the second time round the level is over.</summary>
-    int Pans { get => GM.counter; set => GM.counter = value; }
+    /// <summary>Views finished: after the first (the upper wall painted) the camera pans down, after the second the level is over.</summary>
+    int ViewsDone { get => GM.counter; set => GM.counter = value; }
 
     protected override void SceneStart()
     {
         GM.count = 0;
-        Pans = 0;
+        ViewsDone = 0;
         step1();
     }
 
@@ -72,7 +72,7 @@ public sealed class scene6 : LevelScript
 
     public void step4() => Spring("pant", -7.87f, -1.28f, then: nameof(step));
 
-    public void step() => PanOrFinish(++Pans, 0, -1.59f, nameof(step1));
+    public void step() => PanOrFinish(++ViewsDone, 0, -1.59f, nameof(step1));
 }
 
 /// <summary>Level 6's roller: held over the wall of the turn (`layer` + `count` marks it); the rubbing does the work.</summary>

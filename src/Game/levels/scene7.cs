@@ -27,14 +27,14 @@ public sealed class scene7 : LevelScript
         ShowChosenColours();
     }
 
-    /// <summary>Camera pans so far: one, up to the open house; the second time round the parcels come.</summary>
-    int Pans { get => GM.counter; set => GM.counter = value; }
+    /// <summary>Views finished: after the first (the garden) the camera pans up to the open house, after the second the parcels come.</summary>
+    int ViewsDone { get => GM.counter; set => GM.counter = value; }
 
     protected override void SceneStart()
     {
         size = 0;
         GM.count = 0;
-        Pans = 0;
+        ViewsDone = 0;
         step1();
     }
 
@@ -56,13 +56,13 @@ public sealed class scene7 : LevelScript
 
     public void step()
     {
-        if (++Pans == 1)
+        if (++ViewsDone == 1)
         {
             // the painted front comes off in a puff so the rooms behind it can be furnished
             Obj("front").SetActive(false);
             PlayParticles("frontoff");
         }
-        PanOrFinish(Pans, 0, -1.15f, nameof(step1), finish: nameof(step4));
+        PanOrFinish(ViewsDone, 0, -1.15f, nameof(step1), finish: nameof(step4));
     }
 
     public void step4()

@@ -12,8 +12,8 @@ public sealed class scene9 : LevelScript
 
     static string Current => "item" + GM.count;
 
-    /// <summary>Camera pans so far: one, right to the second view; the second time round the level is over.</summary>
-    int Pans { get => GM.counter; set => GM.counter = value; }
+    /// <summary>Views finished: after the first (seven pieces) the camera pans right, after the second the level is over.</summary>
+    int ViewsDone { get => GM.counter; set => GM.counter = value; }
 
     // before the first frame: the walls wear level 6's paint
     protected override void Awake() => ShowChosenColours();
@@ -21,7 +21,7 @@ public sealed class scene9 : LevelScript
     protected override void SceneStart()
     {
         GM.count = 0;
-        Pans = 0;
+        ViewsDone = 0;
         step1();
     }
 
@@ -45,7 +45,7 @@ public sealed class scene9 : LevelScript
         else After(0.5f, nameof(step));
     }
 
-    public void step() => PanOrFinish(++Pans, 4.79f, 0, nameof(step1), said: "step  of loadscene");
+    public void step() => PanOrFinish(++ViewsDone, 4.79f, 0, nameof(step1), said: "step  of loadscene");
 }
 
 /// <summary>Level 9's drag: a piece onto its faint place, the hint arrow bouncing over it while held.</summary>

@@ -42,7 +42,7 @@ public sealed class GameManager
 
     /// <summary>The level's main progress counter.</summary>
     public int count;
-    /// <summary>The level's second counter; each level names what it counts (`scene4.CameraStage`, `scene5.Pans` ...).</summary>
+    /// <summary>The level's second counter; each level names what it counts (`scene4.CameraStage`, `scene5.ViewsDone` ...).</summary>
     public int counter;
     /// <summary>First and second paint choice of the painting level.</summary>
     public int clr1 = 1;
