@@ -37,6 +37,9 @@ public class ContentTests
         new object[] { "objects:\n  - name: a\n    animator: { clip: nosuch }\n", 3, "no animation clip" },
         new object[] { "objects:\n  - prefab: nosuch\n", 2, "no prefab 'nosuch' (prefabs/nosuch.yaml)" },
         new object[] { "objects:\n  - name: c1\n    camera: { main: true }\n  - name: c2\n    camera: { main: true }\n", 1, "more than one main camera" },
+        new object[] { "objects:\n  - name: a\n    scripts:\n      - type: Probe\n      - type: Caller\n        onPoke: Pingg\n", 6, "no script on 'a' has a method 'Pingg'" },
+        new object[] { "objects:\n  - name: b\n  - name: a\n    scripts:\n      - type: Probe\n      - type: Caller\n        target: b\n        onPokeThere: Ping\n", 8, "no script on 'b' has a method 'Ping'" },
+        new object[] { "objects:\n  - name: a\n    scripts:\n      - type: Caller\n        onPokeThere: Ping\n", 5, "'Ping' is bound but names no receiving object" },
     };
 
     [Theory]
@@ -109,5 +112,31 @@ public class SceneLoadFaultTests
         Assert.Contains(d.Log.Errors, e => e.Contains("broken_unknown_key") && e.Contains("positon"));
         d.Drag(new[] { new System.Numerics.Vector2(-4, 0), new System.Numerics.Vector2(-2, 0) });
         Assert.Equal(1, d.Comp<DragFollow>("dragbox").Ups);
+    }
+}
+
+// counts reflection lookups process-wide, so nothing else may run beside it
+[CollectionDefinition(nameof(BindingTests), DisableParallelization = true)]
+public class BindingTestsCollection;
+
+[Collection(nameof(BindingTests))]
+public class BindingTests
+{
+    [Fact]
+    public void A_scene_binds_its_scripts_steps_when_it_loads_so_calls_by_name_need_no_lookup()
+    {
+        var path = Fx.ScenePath("tmp_bound");
+        File.WriteAllText(path, "objects:\n  - name: b\n    scripts:\n      - type: Probe\n  - name: a\n    scripts:\n      - type: Caller\n        target: b\n        onPokeThere: Take\n");
+        try
+        {
+            var d = Fx.Driver("tmp_bound");
+            Assert.Empty(d.Log.Errors);
+            int atLoad = MessageBus.Lookups;
+            d.Runtime.Messages.Send(d.Obj("b"), "Ping");
+            d.Runtime.Messages.Send(d.Obj("b"), d.Comp<Caller>("a").onPokeThere, 4);
+            Assert.Equal(["Ping", "Take 4"], d.Comp<Probe>("b").Calls.Where(c => c is "Ping" or "Take 4"));
+            Assert.Equal(atLoad, MessageBus.Lookups);
+        }
+        finally { File.Delete(path); }
     }
 }
