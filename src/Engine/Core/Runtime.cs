@@ -498,17 +498,9 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>Screen pixels to the UI layer's view units (the camera's view, centred, independent of camera moves).</summary>
-    public System.Numerics.Vector2 ScreenToView(System.Numerics.Vector2 screen)
-    {
-        var vp = Screen.Viewport;
-        float size = MainCamera?.OrthographicSize ?? 5f, aspect = MainCamera?.Aspect ?? 1.5f;
-        return new System.Numerics.Vector2(((screen.X - vp.X) / vp.Width * 2 - 1) * size * aspect, ((screen.Y - vp.Y) / vp.Height * 2 - 1) * size);
-    }
-
     UIButton? HitUiButton(System.Numerics.Vector2 screen)
     {
-        var v = ScreenToView(screen);
+        var v = Screen.ScreenToView(screen, MainCamera);
         UIButton? best = null;
         int bestOrder = int.MinValue;
         foreach (var b in _uiButtons)
