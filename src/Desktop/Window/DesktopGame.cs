@@ -81,7 +81,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public static IInputSource MakeInput(Func<DesktopGame?> game) =>
         new MonoGameInput(
             () => game() is { } g ? g._draw : (1, 1),
-            () => game() is { } g ? g.PointerSize() : (1, 1));
+            () => game() is { } g ? g.PointerSize() : (1, 1),
+            () => game()?.Window);
 
     protected override void Initialize()
     {

@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework.Input.Touch;
 namespace HouseCrew.Desktop.Window;
 
 /// <summary>
-/// The mouse, touches and the back key (Escape, the browser/Android back key, a pad's Back) as the
+/// The mouse, touches, keys, the first gamepad and the back key (Escape, the browser/Android back key, a pad's Back or B) as the
 /// runtime reads them: screen pixels with the origin at the bottom-left, y up.
 /// </summary>
 internal sealed class MonoGameInput : IInputSource
@@ -13,11 +13,44 @@ internal sealed class MonoGameInput : IInputSource
     readonly Func<(int w, int h)> _backBuffer;
     readonly Func<(int w, int h)> _client;
     readonly Dictionary<int, System.Numerics.Vector2> _lastTouch = new();
+    readonly Func<Microsoft.Xna.Framework.GameWindow?>? _window;
+    bool _listening;
+    // keys that went down between two polls: a tap shorter than a frame still counts
+    ulong _latched;
+    PadButton _padWas;
 
-    public MonoGameInput(Func<(int w, int h)> backBuffer, Func<(int w, int h)> client)
+    public MonoGameInput(Func<(int w, int h)> backBuffer, Func<(int w, int h)> client, Func<Microsoft.Xna.Framework.GameWindow?>? window = null)
     {
         _backBuffer = backBuffer;
         _client = client;
+        _window = window;
+    }
+
+    static readonly (Keys key, Key to)[] KeyMap =
+    [
+        (Keys.Escape, Key.Escape), (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Tab, Key.Tab),
+        (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift), (Keys.Back, Key.Backspace),
+        (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
+        (Keys.P, Key.P), (Keys.M, Key.M),
+        (Keys.D0, Key.D0), (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.D4, Key.D4),
+        (Keys.D5, Key.D5), (Keys.D6, Key.D6), (Keys.D7, Key.D7), (Keys.D8, Key.D8), (Keys.D9, Key.D9),
+        (Keys.NumPad0, Key.D0), (Keys.NumPad1, Key.D1), (Keys.NumPad2, Key.D2), (Keys.NumPad3, Key.D3), (Keys.NumPad4, Key.D4),
+        (Keys.NumPad5, Key.D5), (Keys.NumPad6, Key.D6), (Keys.NumPad7, Key.D7), (Keys.NumPad8, Key.D8), (Keys.NumPad9, Key.D9),
+    ];
+
+    static bool Map(Keys k, out Key to)
+    {
+        foreach (var (key, t) in KeyMap)
+            if (key == k) { to = t; return true; }
+        to = default;
+        return false;
+    }
+
+    void Listen()
+    {
+        if (_listening || _window?.Invoke() is not { } w) return;
+        _listening = true;
+        w.KeyDown += (_, e) => { if (Map(e.Key, out var k)) _latched |= KeyFrame.Bit(k); };
     }
 
     public void Poll(InputFrame frame, Runtime runtime)
@@ -30,8 +63,22 @@ internal sealed class MonoGameInput : IInputSource
         frame.MousePosition = new System.Numerics.Vector2(mouse.X * sx, bh - mouse.Y * sy);
         frame.MouseHeld = mouse.LeftButton == ButtonState.Pressed;
 
+        Listen();
         var kb = Keyboard.GetState();
-        frame.BackHeld = kb.IsKeyDown(Keys.Escape) || kb.IsKeyDown(Keys.BrowserBack) || GamePad.GetState(0).Buttons.Back == ButtonState.Pressed;
+        var pad = GamePad.GetState(0);
+        ulong held = 0;
+        foreach (var (key, to) in KeyMap)
+            if (kb.IsKeyDown(key)) held |= KeyFrame.Bit(to);
+        frame.Keys.Held = held;
+        frame.Keys.Pressed |= _latched;
+        _latched = 0;
+        frame.Keys.Pad = pad.IsConnected ? Buttons(pad) : PadButton.None;
+        frame.Keys.PadPressed |= frame.Keys.Pad & ~_padWas;
+        _padWas = frame.Keys.Pad;
+        var stick = pad.IsConnected ? pad.ThumbSticks.Left : Microsoft.Xna.Framework.Vector2.Zero;
+        frame.Keys.Stick = stick.Length() < 0.35f ? default : new System.Numerics.Vector2(stick.X, stick.Y);
+        // the pad's B is the back key, as on a console
+        frame.BackHeld = kb.IsKeyDown(Keys.Escape) || kb.IsKeyDown(Keys.BrowserBack) || pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed;
 
         var touches = TouchPanel.GetState();
         for (int i = 0; i < touches.Count; i++)
@@ -51,5 +98,23 @@ internal sealed class MonoGameInput : IInputSource
             }
             frame.Touches.Add(new Touch { FingerId = t.Id, Position = at, Phase = phase });
         }
+    }
+
+    static PadButton Buttons(GamePadState p)
+    {
+        var b = PadButton.None;
+        if (p.Buttons.A == ButtonState.Pressed) b |= PadButton.A;
+        if (p.Buttons.B == ButtonState.Pressed) b |= PadButton.B;
+        if (p.Buttons.X == ButtonState.Pressed) b |= PadButton.X;
+        if (p.Buttons.Y == ButtonState.Pressed) b |= PadButton.Y;
+        if (p.Buttons.Start == ButtonState.Pressed) b |= PadButton.Start;
+        if (p.Buttons.Back == ButtonState.Pressed) b |= PadButton.Back;
+        if (p.Buttons.LeftShoulder == ButtonState.Pressed) b |= PadButton.LeftShoulder;
+        if (p.Buttons.RightShoulder == ButtonState.Pressed) b |= PadButton.RightShoulder;
+        if (p.DPad.Up == ButtonState.Pressed) b |= PadButton.DpadUp;
+        if (p.DPad.Down == ButtonState.Pressed) b |= PadButton.DpadDown;
+        if (p.DPad.Left == ButtonState.Pressed) b |= PadButton.DpadLeft;
+        if (p.DPad.Right == ButtonState.Pressed) b |= PadButton.DpadRight;
+        return b;
     }
 }

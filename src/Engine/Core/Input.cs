@@ -20,6 +20,8 @@ public sealed class InputFrame
     public bool MouseHeld;
     public bool BackHeld;
     public readonly List<Touch> Touches = new(4);
+    /// <summary>The keyboard and the first gamepad.</summary>
+    public KeyFrame Keys;
 
     public void ClearPointer() { MouseHeld = false; Touches.Clear(); }
 }
@@ -33,7 +35,7 @@ public interface IInputSource
 /// <summary>Something drawn above the game (an ad) that takes the pointer while it is shown.</summary>
 public interface IPointerInterceptor
 {
-    /// <summary>Returns true when it used this frame's pointer (and back key); the game then sees none.</summary>
+    /// <summary>Returns true when it used this frame's pointer (and back key and other keys); the game then sees none.</summary>
     bool Intercept(InputFrame frame, Runtime runtime);
 }
 
@@ -43,6 +45,10 @@ public sealed class Input
     readonly InputFrame _frame = new();
     bool _mouseWas, _backWas;
     bool _mouseDown, _mouseUp, _backDown, _backUp;
+    ulong _keysWas, _keysDown, _keysUp;
+    PadButton _padWas, _padDown, _padUp;
+    Vector2 _mouseLast;
+    bool _mouseMoved;
 
     public IInputSource? Source;
     public readonly List<IPointerInterceptor> Interceptors = new();
@@ -58,6 +64,22 @@ public sealed class Input
     public bool BackKeyDown => _backDown;
     public bool BackKeyUp => _backUp;
     public bool BackKeyHeld => _frame.BackHeld;
+
+    // ---- keyboard and gamepad ----
+
+    public bool GetKey(Key k) => _frame.Keys.IsHeld(k);
+    /// <summary>The key went down since the last frame (also when it is already up again).</summary>
+    public bool GetKeyDown(Key k) => (_keysDown & KeyFrame.Bit(k)) != 0;
+    public bool GetKeyUp(Key k) => (_keysUp & KeyFrame.Bit(k)) != 0;
+    public bool AnyKeyDown => _keysDown != 0;
+    public bool GetPad(PadButton b) => (_frame.Keys.Pad & b) != 0;
+    public bool GetPadDown(PadButton b) => (_padDown & b) != 0;
+    public bool GetPadUp(PadButton b) => (_padUp & b) != 0;
+    public bool AnyPadDown => _padDown != 0;
+    /// <summary>The first pad's left stick, -1..1 each way, y up.</summary>
+    public Vector2 PadStick => _frame.Keys.Stick;
+    /// <summary>The mouse moved this frame (a real hand on the mouse).</summary>
+    public bool MouseMoved => _mouseMoved;
 
     /// <summary>The first pointer: the first touch, else the mouse.</summary>
     public bool PointerHeld => _frame.Touches.Count > 0 ? _frame.Touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : _frame.MouseHeld;
@@ -88,12 +110,26 @@ public sealed class Input
         _frame.BackHeld = false;
         Source?.Poll(_frame, runtime);
         for (int i = 0; i < Interceptors.Count; i++)
-            if (Interceptors[i].Intercept(_frame, runtime)) { _frame.ClearPointer(); _frame.BackHeld = false; break; }
+            if (Interceptors[i].Intercept(_frame, runtime)) { _frame.ClearPointer(); _frame.BackHeld = false; _frame.Keys.Clear(); break; }
         _mouseDown = _frame.MouseHeld && !_mouseWas;
         _mouseUp = !_frame.MouseHeld && _mouseWas;
         _mouseWas = _frame.MouseHeld;
         _backDown = _frame.BackHeld && !_backWas;
         _backUp = !_frame.BackHeld && _backWas;
         _backWas = _frame.BackHeld;
+
+        ulong held = _frame.Keys.Held;
+        _keysDown = (held & ~_keysWas) | _frame.Keys.Pressed;
+        _keysUp = ~held & (_keysWas | _frame.Keys.Pressed);
+        _keysWas = held;
+        var pad = _frame.Keys.Pad;
+        _padDown = (pad & ~_padWas) | _frame.Keys.PadPressed;
+        _padUp = ~pad & (_padWas | _frame.Keys.PadPressed);
+        _padWas = pad;
+        _frame.Keys.Pressed = 0;
+        _frame.Keys.PadPressed = PadButton.None;
+
+        _mouseMoved = _frame.MousePosition != _mouseLast;
+        _mouseLast = _frame.MousePosition;
     }
 }

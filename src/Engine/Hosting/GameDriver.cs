@@ -196,6 +196,27 @@ public sealed class GameDriver
         Frame();
     }
 
+    /// <summary>Presses a key, holds it for some frames and lets it go.</summary>
+    public void PressKey(Key k, int holdFrames = 1)
+    {
+        Input.KeyDown(k);
+        RunFrames(Math.Max(1, holdFrames));
+        Input.KeyUp(k);
+        Frame();
+    }
+
+    public void HoldKey(Key k) { Input.KeyDown(k); Frame(); }
+    public void ReleaseKey(Key k) { Input.KeyUp(k); Frame(); }
+
+    /// <summary>Presses a pad button for a frame and lets it go.</summary>
+    public void PressPad(PadButton b, int holdFrames = 1)
+    {
+        Input.PadDown(b);
+        RunFrames(Math.Max(1, holdFrames));
+        Input.PadUp(b);
+        Frame();
+    }
+
     /// <summary>The clips played since the start, in order.</summary>
     public IEnumerable<string> PlayedClips => Audio.Played.Select(p => p.clip);
 }

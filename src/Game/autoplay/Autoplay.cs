@@ -69,6 +69,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         {
             _realFrame.Touches.Clear();
             _realFrame.BackHeld = false;
+            _realFrame.Keys = default;
             _real.Poll(_realFrame, runtime);
             if (!HandedOver && RealActivity())
             {
@@ -97,7 +98,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         bool moved = _lastRealMouse is { } was && Vector2.Distance(was, m) > 4 && _realQuietFor > 1;
         _lastRealMouse = m;
         _realQuietFor += _rt.Time.RealDelta;
-        return f.MouseHeld || f.Touches.Count > 0 || f.BackHeld || moved;
+        return f.MouseHeld || f.Touches.Count > 0 || f.BackHeld || f.Keys.Held != 0 || f.Keys.Pressed != 0 || f.Keys.Pad != PadButton.None || moved;
     }
 
     static void Copy(InputFrame from, InputFrame to)
@@ -105,6 +106,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         to.MousePosition = from.MousePosition;
         to.MouseHeld = from.MouseHeld;
         to.BackHeld = from.BackHeld;
+        to.Keys = from.Keys;
         to.Touches.AddRange(from.Touches);
     }
 

@@ -14,6 +14,7 @@ public abstract class DragScript : GameScript
     /// <summary>Object position minus the pointer's world position at grab time.</summary>
     public Vector3 offset;
 
+    /// <summary>Grab, drag-step and release hooks: kept with the drag's surface, not for the code; no game script listens.</summary>
     public readonly Hook ActionDownEvent = new(), ActionMoveEvent = new(), ActionUpEvent = new();
 
     // a script added while the finger is already down never saw the grab, so it must not snap the

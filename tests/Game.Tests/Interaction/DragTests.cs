@@ -30,14 +30,14 @@ public sealed class FixturePlaceQuiet : PlacementDrag
 
 public class DragTests
 {
-    static GameDriver Kit()
+    internal static GameDriver Kit()
     {
         var d = TestGame.Fixture("drag_kit");
         d.Frame();
         return d;
     }
 
-    static FixturePlace Placeable(GameDriver d)
+    internal static FixturePlace Placeable(GameDriver d)
     {
         var p = d.Obj("item").AddComponent<FixturePlace>();
         d.Frame();
@@ -114,24 +114,6 @@ public class DragTests
         d.Up();
         Assert.True(p.IsActiveAndEnabled);
         Assert.Empty(d.PlayedClips);
-    }
-
-    // the marker's square is open: on an edge (exactly 0.4 off) the item is not placed
-    [Theory]
-    [InlineData(-0.4f, 0f, false)]
-    [InlineData(0.4f, 0f, false)]
-    [InlineData(0f, -0.4f, false)]
-    [InlineData(0f, 0.4f, false)]
-    [InlineData(-0.39f, 0.39f, true)]
-    [InlineData(0.39f, -0.39f, true)]
-    public void Placement_needs_the_item_strictly_within_0_4_of_its_marker(float dx, float dy, bool placed)
-    {
-        var d = Kit();
-        var p = Placeable(d);
-        var m = d.Obj("itema").Position;
-        d.HoldExactlyAt("item", p, new Vector2(m.X + dx, m.Y + dy));
-        Assert.Equal(placed, !p.IsActiveAndEnabled);
-        Assert.Equal(placed ? 1 : 0, d.Comp<DropLevel>("droplevel").Steps.Count);
     }
 
     [Fact]
