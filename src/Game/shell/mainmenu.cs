@@ -44,13 +44,11 @@ public sealed class mainmenu : GameScript, IWants
 
     protected override void Start()
     {
-        Tween.MoveTo(Obj("txt"), new TweenArgs { X = -2.65f, Y = 0.68f, Ease = Ease.EaseOutElastic, OnComplete = nameof(step4) });
+        Spring("txt", -2.65f, 0.68f, nameof(step4));
         check = true;
         resting = FamilySettings.Of(Runtime).TimeIsUp;
         if (resting) ShowRest();
     }
-
-    static TweenArgs Swell => new() { X = 1.2f, Y = 1.2f, Time = 0.5f, Delay = 0.5f, Loop = LoopType.PingPong, OnComplete = "" };
 
     public void step4()
     {
@@ -61,9 +59,9 @@ public sealed class mainmenu : GameScript, IWants
             EnableButton("rate", true);
             EnableButton("play", true);
         }
-        Tween.ScaleTo(Obj("rate"), Swell);
+        Pulse("rate", 1.2f, 1.2f, delay: 0.5f);
         // a resting play button lies still
-        if (!resting) Tween.ScaleTo(Obj("play"), Swell);
+        if (!resting) Pulse("play", 1.2f, 1.2f, delay: 0.5f);
         Tween.RotateTo(Obj("ratestar"), new TweenArgs { Z = 1080, Speed = 5, Loop = LoopType.Loop });
     }
 
@@ -76,7 +74,7 @@ public sealed class mainmenu : GameScript, IWants
             Tween.Stop(play);
             play.LocalScale = Vector3.One;
         }
-        else if (introDone) Tween.ScaleTo(play, Swell);
+        else if (introDone) Pulse("play", 1.2f, 1.2f, delay: 0.5f);
     }
 
     public void rate_us() => StorePage.Open(Runtime);
@@ -98,11 +96,7 @@ public sealed class mainmenu : GameScript, IWants
         Invoke(nameof(pcl), 1.5f);
     }
 
-    public void pcl()
-    {
-        GameManager.Instance.sceneNumber = "scene1";
-        Runtime.LoadScene("LoadingScene");
-    }
+    public void pcl() => GoThroughLoading("scene1");
 
     protected override void Update()
     {
@@ -113,7 +107,7 @@ public sealed class mainmenu : GameScript, IWants
             Move("dialoge", 0, 0, 1.5f, Ease.EaseOutElastic);
             MenuButtons(false);
         }
-        Platform.Orientation = ScreenOrientation.LandscapeLeft;
+        LockLandscape();
         // the play time can run out on the menu, and a grown-up can wake play
         if (FamilySettings.Of(Runtime).TimeIsUp != resting)
         {
