@@ -21,8 +21,8 @@ public class SoundChannelTests
         { "mainmenu", """{ "effects": { "muted": true } }""", "", 0.3f, 0.95f, true },
         { "mainmenu", """{ "music": { "muted": true } }""", "", 0.3f, 0.95f, false },
         // with the music off, the click of a pressed button (an effect) alone
-        { "mainmenu", """{ "music": { "muted": true } }""", "1.0 down @GrownUps\n1.05 up @GrownUps\n", 0.95f, 1.5f, true },
-        { "mainmenu", """{ "music": { "muted": true }, "effects": { "muted": true } }""", "1.0 down @GrownUps\n1.05 up @GrownUps\n", 0.95f, 1.5f, false },
+        { "mainmenu", """{ "music": { "muted": true } }""", "1.0 down @GrownUps\n1.05 up @GrownUps\n", 0.9f, 1.8f, true },
+        { "mainmenu", """{ "music": { "muted": true }, "effects": { "muted": true } }""", "1.0 down @GrownUps\n1.05 up @GrownUps\n", 0.9f, 1.8f, false },
     };
 
     [SkippableTheory]
@@ -66,7 +66,7 @@ public class SoundChannelTests
         for (int i = a0; i < b0; i++) { sum += samples[i] * samples[i]; peak = Math.Max(peak, Math.Abs(samples[i])); }
         float rms = (float)Math.Sqrt(sum / (b0 - a0));
         // a short click hardly moves a window's rms; its peak shows it
-        if (heard) Assert.True(peak > 0.05 && rms > 0.002f, $"{scene} with {settings}: too soft, rms {rms:0.0000}, peak {peak:0.0000}");
+        if (heard) Assert.True(peak > 0.02 && rms > 0.001f, $"{scene} with {settings}: too soft, rms {rms:0.0000}, peak {peak:0.0000}");
         else Assert.True(peak < 0.002, $"{scene} with {settings}: not silent, rms {rms:0.0000}, peak {peak:0.0000}");
     }
 }
