@@ -88,8 +88,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         base.Initialize();
         Sdl.SetMinimumSize(Window.Handle, DesktopLimits.MinWidth, DesktopLimits.MinHeight);
-        try { Sdl.SetWindowIcon(Window.Handle, AppIcon.Rgba(IconSize), IconSize); }
-        catch (Exception e) { _session.Runtime.Log.Error($"window icon: {e.Message}"); }
+        // drawn ahead from the SVG: drawing it here would load Skia and the fonts before the first frame
+        if (WindowIcon.Rgba() is { } icon) Sdl.SetWindowIcon(Window.Handle, icon, WindowIcon.Size);
+        else _session.Runtime.Log.Error("window icon: not built into the program");
         if (!_graphics.IsFullScreen && _windowed.X is { } x && _windowed.Y is { } y)
         {
             var displays = Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)).ToList();
@@ -97,9 +98,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             else _session.Runtime.Log.Info($"window settings: the place {x},{y} is on no display now; the window opens centred");
         }
     }
-
-    // window managers scale it to the title bar, task switcher and dock
-    const int IconSize = 128;
 
     /// <summary>How the window is now, as the next run should open it.</summary>
     public WindowSettings CurrentWindowSettings()
