@@ -1,4 +1,3 @@
-using HouseCrew.Desktop.Audio;
 using HouseCrew.Desktop.Window;
 using HouseCrew.Engine;
 
@@ -46,27 +45,22 @@ public static class Program
     static int RunWindow(HostSettings settings, IReadOnlyList<IHostExtension> extensions)
     {
         if (Display.Missing(out var why)) return NoDisplay(why);
-        Rendering.SvgSource.WarmUp(settings);
-        var audio = MonoGameAudio.TryOpen(out var problem);
         DesktopGame? game = null;
-        using var session = new Session(settings, audio, DesktopGame.MakeInput(() => game), extensions);
-        if (audio != null) audio.Bind(session.Runtime.Content.Audio.PathOf, session.Runtime.Log);
-        else session.Runtime.Log.Info($"no audio device ({problem}); the game runs silent");
-        try
+        // the sound device, the session and the first scene are made on another thread while the
+        // window and its GL device open here
+        using var start = new WindowStart(settings, extensions, DesktopGame.MakeInput(() => game));
+        try { game = new DesktopGame(start); }
+        catch (Exception e) when (e is not ContentException and not UsageException and not StartupException)
         {
-            try { game = new DesktopGame(session, audio); }
-            catch (Exception e) when (e is not ContentException and not UsageException and not StartupException)
-            {
-                return NoDisplay($"the window could not be made: {e.Message}");
-            }
-            using (game)
-            {
-                // SDL falls back to drawing off screen when it cannot reach the display: say so and stop
-                if (Display.Unreachable(Window.Sdl.VideoDriver(), out why)) return NoDisplay(why);
-                game.Run();
-            }
+            return NoDisplay($"the window could not be made: {e.Message}");
         }
-        finally { audio?.Dispose(); }
+        using (game)
+        {
+            // SDL falls back to drawing off screen when it cannot reach the display: say so and stop
+            if (Display.Unreachable(Window.Sdl.VideoDriver(), out why)) return NoDisplay(why);
+            game.Run();
+        }
+        var session = start.Session;
         session.Finish();
         return session.ExitCode;
     }

@@ -254,6 +254,48 @@ public class WindowTests
         Assert.Equal("1 1 1 1", counts);
     }
 
+    /// <summary>
+    /// The program's own window start, where the session and the first scene are made on a worker
+    /// while the window and its device open: the scene is there for the first frame, the content
+    /// check's finding reaches the log (a second start finds the content checked), and a scene that
+    /// is not there is bad usage (exit 2, no frame).
+    /// </summary>
+    [SkippableFact]
+    public void TheProgramsWindowStartsWithItsSceneMadeMeanwhileAndStopsOnABadOne()
+    {
+        Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);
+        var dir = Path.GetDirectoryName(Fx.Temp("x"))!;
+        (int, string, string) Program(params string[] args)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HouseCrew.Desktop.dll"));
+            foreach (var a in new[] { "--content", Path.Combine(AppContext.BaseDirectory, "content"), "--user-data", dir, "--size", "900x600" }.Concat(args))
+                psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the program did not finish"); }
+            return (p.ExitCode, stdout.Result, stderr.Result);
+        }
+        for (int run = 0; run < 2; run++)
+        {
+            var log = Path.Combine(dir, $"run{run}.log");
+            var (code, stdout, stderr) = Program("--scene", "mainmenu", "--exit-after", "0.2", "--log", log);
+            Assert.True(code == 0, $"exit code {code}:\n{stdout}\n{stderr}");
+            var lines = File.ReadAllLines(log);
+            int loaded = Array.FindIndex(lines, l => l.EndsWith("scene loaded: mainmenu", StringComparison.Ordinal));
+            int shown = Array.FindIndex(lines, l => l.Contains("first frame shown"));
+            Assert.True(loaded >= 0 && shown > loaded, string.Join("\n", lines));
+            Assert.DoesNotContain(lines, l => l.Contains("ERROR"));
+            Assert.Equal(run == 1, lines.Any(l => l.EndsWith("content unchanged since its last check", StringComparison.Ordinal)));
+        }
+
+        var (bad, output, errors) = Program("--scene", "nosuch", "--exit-after", "0.2");
+        Assert.Equal(2, bad);
+        Assert.Contains("--scene: no scene 'nosuch'", errors);
+        Assert.DoesNotContain("first frame shown", output);
+    }
+
     [SkippableFact]
     public void ASoundPlaysIntoTheWaveFile()
     {

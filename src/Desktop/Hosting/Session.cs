@@ -43,7 +43,7 @@ public sealed class Session : IDisposable
             LaunchBrowser = !settings.Headless,
             Reachability = settings.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
             Orientation = ScreenOrientation.LandscapeLeft,
-            UserDataPath = settings.UserDataPath ?? DesktopPlatform.DefaultUserDataPath(),
+            UserDataPath = UserDataPathOf(settings),
             Version = GameVersion.Text,
         };
         Runtime = new Runtime(new RuntimeOptions { ContentRoot = content, Platform = Platform, Audio = audio, Seed = settings.Seed });
@@ -86,6 +86,9 @@ public sealed class Session : IDisposable
         }
     }
 
+    /// <summary>The per-user folder: --user-data's, else the system's.</summary>
+    internal static string UserDataPathOf(HostSettings settings) => settings.UserDataPath ?? DesktopPlatform.DefaultUserDataPath();
+
     /// <summary>The content folder --content names (a bad one is bad usage), else the one next to the program (none is a broken install).</summary>
     internal static string ContentRootOf(HostSettings settings)
     {
@@ -106,46 +109,81 @@ public sealed class Session : IDisposable
         catch (FileNotFoundException) { }
     }
 
-    /// <summary>Loads the first scene: --scene, else build index 0.</summary>
+    /// <summary>Checks the content, then loads the first scene: --scene, else build index 0.</summary>
     public void Start()
+    {
+        var scene = FirstScene();
+        Report(CheckContent());
+        Runtime.LoadSceneNow(scene);
+    }
+
+    /// <summary>
+    /// Loads the first scene and checks the content on a worker meanwhile (the window's start: the
+    /// first frame does not wait for the check). What it finds is logged at the end of a frame.
+    /// </summary>
+    internal void LoadFirstScene()
+    {
+        var scene = FirstScene();
+        Runtime.LoadSceneNow(scene);
+        var root = Runtime.Content.Root;
+        _check = Task.Run(() => CheckContent(root, _settings));
+    }
+
+    string FirstScene()
     {
         var scene = _settings.Scene;
         if (scene == null)
         {
             var build = Runtime.Content.Build.Scenes;
             if (build.Count == 0) throw new UsageException("content/build.yaml lists no scenes");
-            scene = build[0];
+            return build[0];
         }
-        else if (!Runtime.SceneExists(scene)) throw new UsageException($"--scene: no scene '{scene}' (content/scenes/{scene}.yaml)");
-        CheckContent();
-        Runtime.LoadSceneNow(scene);
+        if (!Runtime.SceneExists(scene)) throw new UsageException($"--scene: no scene '{scene}' (content/scenes/{scene}.yaml)");
+        return scene;
     }
+
+    Task<IReadOnlyList<ContentProblem>?>? _check;
+
+    IReadOnlyList<ContentProblem>? CheckContent() => CheckContent(Runtime.Content.Root, _settings);
 
     /// <summary>
     /// A broken install is seen at launch, all of it at once, not when a child reaches the broken
-    /// level. One that passed before and has not changed since is not checked again.
+    /// level. One that passed before and has not changed since is not checked again (null).
     /// </summary>
-    void CheckContent()
+    static IReadOnlyList<ContentProblem>? CheckContent(string root, HostSettings settings)
     {
-        var stamp = ContentStamp.PathFor(_settings);
+        var stamp = ContentStamp.PathFor(settings);
         string? fingerprint = null;
-        try { fingerprint = ContentStamp.Fingerprint(Runtime.Content.Root, stamp != null ? Path.GetDirectoryName(stamp) : null); }
+        try { fingerprint = ContentStamp.Fingerprint(root, stamp != null ? Path.GetDirectoryName(stamp) : null); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        if (fingerprint != null && ContentStamp.Passed(stamp, fingerprint))
-        {
-            Runtime.Log.Info("content unchanged since its last check");
-            return;
-        }
-        var problems = ContentChecker.Check(Runtime.Content.Root);
-        foreach (var problem in problems) Runtime.Log.Error($"content: {problem}");
+        if (fingerprint != null && ContentStamp.Passed(stamp, fingerprint)) return null;
+        var problems = ContentChecker.Check(root);
         if (problems.Count == 0 && fingerprint != null) ContentStamp.Save(stamp, fingerprint);
         else ContentStamp.Forget(stamp);
+        return problems;
+    }
+
+    void Report(IReadOnlyList<ContentProblem>? problems)
+    {
+        if (problems == null) Runtime.Log.Info("content unchanged since its last check");
+        else foreach (var problem in problems) Runtime.Log.Error($"content: {problem}");
+    }
+
+    /// <summary>Logs the content check run on a worker, once it is done (or now, waiting for it).</summary>
+    void ReportCheck(bool wait)
+    {
+        if (_check == null || (!wait && !_check.IsCompleted)) return;
+        var check = _check;
+        _check = null;
+        try { Report(check.GetAwaiter().GetResult()); }
+        catch (Exception e) { Runtime.Log.Error($"content: the check failed: {e.Message}"); }
     }
 
     /// <summary>After each frame: has the run reached its end?</summary>
     public bool AfterFrame()
     {
+        ReportCheck(false);
         if (Stopping) return true;
         if (_replay?.Failure is { } failure) { Runtime.Log.Error(failure); Stop(2, null); }
         else if (Runtime.QuitRequested) Stop(0, "the game asked to quit");
@@ -171,6 +209,7 @@ public sealed class Session : IDisposable
     {
         if (_finished) return;
         _finished = true;
+        ReportCheck(true);
         if (_settings.DumpPath != null)
         {
             try { StateDump.Write(Runtime, _settings.DumpPath); Runtime.Log.Info($"state written to {_settings.DumpPath}"); }

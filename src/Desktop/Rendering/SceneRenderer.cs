@@ -61,15 +61,21 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var c in _slots.Keys) if (c.IsDestroyed) _stale.Add(c);
         foreach (var c in _stale) _slots.Remove(c);
         _stale.Clear();
+        // the new scene's prewarm asks for all that is hidden now
+        _hiddenLater = null;
         PrewarmScene(scene.Name);
     }
+
+    List<(ArtAsset, float, float)>? _hiddenLater;
 
     /// <summary>
     /// Makes the art of every object of the loaded scenes at the size it is drawn now: that of the
     /// objects shown before the first frame; that of the hidden ones (a closed panel, a dialog to
     /// come) right after, read or drawn off this thread while the scene plays.
     /// </summary>
-    public void PrewarmScene(string? name = null)
+    /// <param name="hiddenAfterFirstFrame">The hidden objects' art is asked for by <see cref="PrewarmHidden"/>
+    /// once the first frame is shown (the start: its workers would share the CPU with the first frame).</param>
+    public void PrewarmScene(string? name = null, bool hiddenAfterFirstFrame = false)
     {
         var sw = Stopwatch.StartNew();
         Measure(_device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
@@ -81,9 +87,57 @@ internal sealed class SceneRenderer : IDisposable
         int hitsBefore = Art.Disk?.Hits ?? 0;
         int made = Art.Prewarm(wants);
         var stored = Art.Disk != null ? $", {Art.Disk.Hits - hitsBefore} read from the art cache" : "";
-        int later = Art.PrewarmLater(hidden);
-        var rest = later > 0 ? $"; {later} more for hidden objects on their way" : "";
+        string rest;
+        if (hiddenAfterFirstFrame)
+        {
+            _hiddenLater = hidden;
+            rest = hidden.Count > 0 ? "; hidden objects' art after the first frame" : "";
+        }
+        else
+        {
+            int later = Art.PrewarmLater(hidden);
+            rest = later > 0 ? $"; {later} more for hidden objects on their way" : "";
+        }
         _rt.Log.Info($"art ready{(name != null ? " for " + name : "")}: {made} rasters in {sw.Elapsed.TotalMilliseconds:0} ms, {Art.PageCount} atlas pages{stored}{rest}");
+    }
+
+    /// <summary>Asks for the art of the hidden objects that <see cref="PrewarmScene"/> left for after the first frame.</summary>
+    public void PrewarmHidden()
+    {
+        if (_hiddenLater == null) return;
+        Art.PrewarmLater(_hiddenLater);
+        _hiddenLater = null;
+    }
+
+    /// <summary>
+    /// Asks the content now what making the loaded scenes' art will ask of it (art sizes, animation
+    /// clips, particle presets), so those files are read here: on the worker that loads the first
+    /// scene while the window's device is made, before any renderer exists.
+    /// </summary>
+    internal static void LookUpArt(Runtime rt)
+    {
+        var sprites = rt.Content.Sprites;
+        foreach (var s in rt.Scenes())
+            foreach (var go in s.AllObjects())
+                foreach (var c in go.Components)
+                    switch (c)
+                    {
+                        case TiledSprite t: sprites.SizeOf(t.Collection, t.Sprite); break;
+                        case SpriteRenderer r:
+                            sprites.SizeOf(r.Collection, r.Sprite);
+                            if (go.GetComponent<SpriteAnimation>() is { } anim) foreach (var f in anim.Frames) sprites.SizeOf(r.Collection, f);
+                            if (go.GetComponentInParent<Animator>() is { } animator)
+                                foreach (var clip in animator.States.Values)
+                                    foreach (var track in rt.Content.Anims.Get(clip).Tracks)
+                                        if (track.Property == "sprite")
+                                            foreach (var k in track.Keys)
+                                                if (k.Sprite != null) sprites.SizeOf(r.Collection, k.Sprite);
+                            break;
+                        case UIImage img: sprites.SizeOf(img.Collection, img.Sprite); break;
+                        case ParticleEmitter p when p.Preset.Length > 0:
+                            foreach (var sprite in p.PresetData.Sprites) sprites.SizeOf("", sprite);
+                            break;
+                    }
     }
 
     void Wants(GameObject go, List<(ArtAsset, float, float)> into)

@@ -15,10 +15,12 @@ namespace HouseCrew.Desktop.Window;
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    readonly Session _session;
+    readonly WindowStart _start;
+    readonly HostSettings _settings;
+    // the session arrives when the device is made (LoadContent): it is made on another thread meanwhile
+    Session? _session;
+    MonoGameAudio? _audio;
     readonly GraphicsDeviceManager _graphics;
-    readonly MonoGameAudio? _audio;
-    readonly RasterStore? _artStore;
     SceneRenderer? _renderer;
     bool _fullscreenKeyWas, _exitAfterDraw, _firstFrameDrawn;
     Action<XColor[], int, int>? _capture;
@@ -31,7 +33,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     internal event Action<DesktopGame>? FrameStarting, Presenting;
 
     internal SceneRenderer Renderer => _renderer ?? throw new InvalidOperationException("not started");
-    public Session Session => _session;
+    public Session Session => _session ?? throw new InvalidOperationException("not started");
+    Log Log => Session.Runtime.Log;
     public int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
     public int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
     public bool IsFullScreen => _graphics.IsFullScreen;
@@ -49,15 +52,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     (int W, int H) _draw = (1, 1);
 
     /// <param name="audio">The device's audio, paused with the game while minimized; null when silent.</param>
-    public DesktopGame(Session session, MonoGameAudio? audio)
+    public DesktopGame(Session session, MonoGameAudio? audio) : this(new WindowStart(session, audio)) { }
+
+    /// <summary>The window of a start whose session is made meanwhile (it is waited for once the GL device is there).</summary>
+    public DesktopGame(WindowStart start)
     {
-        _session = session;
-        _audio = audio;
-        // made first: it gets ready on another thread while the window opens
-        _artStore = RasterStore.For(session.Settings);
-        var s = session.Settings;
+        _start = start;
+        var s = _settings = start.Settings;
         // the command line wins over what the window was last time
-        var remembered = WindowSettings.Load(session.Platform.UserDataPath, session.Runtime.Log);
+        var remembered = start.RememberedWindow();
         _windowed = s.SizeGiven ? remembered with { Width = s.Width, Height = s.Height } : remembered;
         bool fullscreen = s.FullscreenGiven ? s.Fullscreen : remembered.Fullscreen;
         _graphics = new GraphicsDeviceManager(this)
@@ -75,6 +78,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.Title = "HouseCrew";
         Window.AllowUserResizing = true;
         InactiveSleepTime = TimeSpan.Zero;
+        // full screen covers the display (no mode switch), a window is its size
+        var (w, h) = fullscreen && Sdl.Displays() is [var display, ..] ? (display.W, display.H) : (_windowed.Width, _windowed.Height);
+        start.WindowMade(w, h);
     }
 
     /// <summary>The window's input for the session: mouse, touch, keys.</summary>
@@ -90,12 +96,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Sdl.SetMinimumSize(Window.Handle, DesktopLimits.MinWidth, DesktopLimits.MinHeight);
         // drawn ahead from the SVG: drawing it here would load Skia and the fonts before the first frame
         if (WindowIcon.Rgba() is { } icon) Sdl.SetWindowIcon(Window.Handle, icon, WindowIcon.Size);
-        else _session.Runtime.Log.Error("window icon: not built into the program");
+        else Log.Error("window icon: not built into the program");
         if (!_graphics.IsFullScreen && _windowed.X is { } x && _windowed.Y is { } y)
         {
             var displays = Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)).ToList();
             if (_windowed.PlaceIsOnScreen(displays)) Window.Position = new Point(x, y);
-            else _session.Runtime.Log.Info($"window settings: the place {x},{y} is on no display now; the window opens centred");
+            else Log.Info($"window settings: the place {x},{y} is on no display now; the window opens centred");
         }
     }
 
@@ -109,14 +115,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _renderer = new SceneRenderer(_session.Runtime, GraphicsDevice, _artStore);
+        // made while the device opened; usually there by now
+        var (session, audio) = _start.Wait();
+        _session = session;
+        _audio = audio;
+        _renderer = new SceneRenderer(session.Runtime, GraphicsDevice, _start.Store);
         FitScreen();
-        _session.Start();
+        if (!_start.LoadsScene) session.Start();
+        else _renderer.PrewarmScene(session.Runtime.ActiveScene?.Name, hiddenAfterFirstFrame: true);
     }
 
     void FitScreen()
     {
-        var rt = _session.Runtime;
+        var rt = Session.Runtime;
         _draw = DrawSize;
         rt.Screen.Resize(_draw.W, _draw.H, rt.MainCamera?.Aspect ?? 1.5f);
     }
@@ -150,7 +161,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         FrameStarting?.Invoke(this);
-        var rt = _session.Runtime;
+        var rt = Session.Runtime;
         var kb = Keyboard.GetState();
         bool alt = kb.IsKeyDown(Keys.LeftAlt) || kb.IsKeyDown(Keys.RightAlt);
         bool fullscreenKey = kb.IsKeyDown(Keys.F11) || (alt && kb.IsKeyDown(Keys.Enter));
@@ -164,7 +175,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         FitScreen();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
-        if (_session.AfterFrame()) _exitAfterDraw = true;
+        if (Session.AfterFrame()) _exitAfterDraw = true;
         base.Update(gameTime);
     }
 
@@ -172,7 +183,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     internal void UpdateAndDraw()
     {
         FitScreen();
-        _session.Runtime.Frame(1f / 60f);
+        Session.Runtime.Frame(1f / 60f);
         DrawFrame();
     }
 
@@ -184,7 +195,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        if (_exitAfterDraw && _capture == null && _session.Settings.ScreenshotPath != null) _capture = SaveScreenshot;
+        if (_exitAfterDraw && _capture == null && _settings.ScreenshotPath != null) _capture = SaveScreenshot;
         if (_capture != null)
         {
             var (w, h) = _draw;
@@ -200,23 +211,28 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _firstFrameDrawn = true;
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            _session.Runtime.Log.Info($"first frame shown {since.TotalMilliseconds:0} ms after the program started");
+            Session.Runtime.Log.Info($"first frame shown {since.TotalMilliseconds:0} ms after the program started");
             // lets a recording of the sound output (OpenAL Soft's wave file) be lined up with game time
             if (_audio != null)
-                _session.Runtime.Log.Info($"audio device open {Stopwatch.GetElapsedTime(_audio.OpenedAt).TotalMilliseconds:0} ms at the first frame");
+                Session.Runtime.Log.Info($"audio device open {Stopwatch.GetElapsedTime(_audio.OpenedAt).TotalMilliseconds:0} ms at the first frame");
         }
+        // hidden objects' art is read or drawn on workers from now on, the first frame shown
+        if (_firstFrameDrawn) _renderer?.PrewarmHidden();
         FrameDrawn?.Invoke(this);
-        if (_exitAfterDraw || _session.Stopping) Exit();
+        if (_exitAfterDraw || Session.Stopping) Exit();
     }
 
     void SaveScreenshot(XColor[] pixels, int width, int height) =>
-        Screenshot.Save(pixels, width, height, _session.Settings.ScreenshotPath!, _session.Runtime.Log);
+        Screenshot.Save(pixels, width, height, _settings.ScreenshotPath!, Session.Runtime.Log);
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        CurrentWindowSettings().Save(_session.Platform.UserDataPath, _session.Runtime.Log);
-        _session.Stop(0, null);
-        _session.Finish();
+        if (_session != null)
+        {
+            CurrentWindowSettings().Save(_session.Platform.UserDataPath, _session.Runtime.Log);
+            _session.Stop(0, null);
+            _session.Finish();
+        }
         base.OnExiting(sender, args);
     }
 

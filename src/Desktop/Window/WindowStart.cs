@@ -1,0 +1,119 @@
+using HouseCrew.Desktop.Audio;
+using HouseCrew.Desktop.Rendering;
+using HouseCrew.Engine;
+
+namespace HouseCrew.Desktop.Window;
+
+/// <summary>
+/// What a window run needs besides its window: the sound device, the session (runtime, content
+/// index, settings, ad networks) and the first scene loaded. The program has it made on a thread of
+/// its own while MonoGame opens the window and its GL device on the main thread; the window waits
+/// for it when it has its device and is about to make the scene's art.
+/// </summary>
+public sealed class WindowStart : IDisposable
+{
+    readonly ManualResetEventSlim _windowMade = new(), _remembered = new();
+    WindowSettings _window = WindowSettings.Defaults;
+    // what is said before the session's log exists, passed on to it
+    readonly Log _early = new(() => 0);
+    readonly Task<(Session Session, MonoGameAudio? Audio)> _ready;
+    readonly bool _owned;
+    volatile bool _abandoned;
+    (int W, int H) _size;
+
+    public HostSettings Settings { get; }
+    /// <summary>Whether the first scene is loaded here; otherwise the window loads it.</summary>
+    internal bool LoadsScene { get; }
+    /// <summary>The art cache on disk (it gets ready on a worker meanwhile); null with --art-cache off.</summary>
+    internal RasterStore? Store { get; private set; }
+
+    /// <summary>A session made and owned by the caller (tests, the benchmark): nothing is made ahead.</summary>
+    public WindowStart(Session session, MonoGameAudio? audio)
+    {
+        Settings = session.Settings;
+        Store = RasterStore.For(Settings);
+        _window = WindowSettings.Load(session.Platform.UserDataPath, session.Runtime.Log);
+        _remembered.Set();
+        _ready = Task.FromResult((session, audio));
+        _windowMade.Set();
+    }
+
+    /// <summary>Starts making the sound device and the session, and the first scene once the window is made.</summary>
+    public WindowStart(HostSettings settings, IReadOnlyList<IHostExtension> extensions, IInputSource input)
+    {
+        Settings = settings;
+        LoadsScene = _owned = true;
+        _ready = Task.Factory.StartNew(() => Prepare(extensions, input), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    (Session, MonoGameAudio?) Prepare(IReadOnlyList<IHostExtension> extensions, IInputSource input)
+    {
+        // first what the main thread waits for once SDL has started
+        try { _window = WindowSettings.Load(Session.UserDataPathOf(Settings), _early); }
+        finally { _remembered.Set(); }
+        Store = RasterStore.For(Settings);
+        SvgSource.WarmUp(Settings);
+        var audio = MonoGameAudio.TryOpen(out var problem);
+        Session? session = null;
+        try
+        {
+            session = new Session(Settings, audio, input, extensions);
+            foreach (var line in _early.Lines)
+                if (line.IsError) session.Runtime.Log.Error(line.Text); else session.Runtime.Log.Info(line.Text);
+            if (audio != null) audio.Bind(session.Runtime.Content.Audio.PathOf, session.Runtime.Log);
+            else session.Runtime.Log.Info($"no audio device ({problem}); the game runs silent");
+            // the window's making sets up MonoGame's sound pool on the main thread: a scene's first
+            // sounds wait for it, and a window that cannot open needs no scene
+            _windowMade.Wait();
+            if (!_abandoned)
+            {
+                // the size it will draw at; the window sets the real one before the first frame
+                session.Runtime.Screen.Resize(_size.W, _size.H, Camera.DefaultAspect);
+                session.LoadFirstScene();
+                // what the first frame's art asks of the content, asked here first
+                SceneRenderer.LookUpArt(session.Runtime);
+            }
+            return (session, audio);
+        }
+        catch
+        {
+            session?.Dispose();
+            audio?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The window as it was when the game last closed (read meanwhile on the worker).</summary>
+    internal WindowSettings RememberedWindow()
+    {
+        _remembered.Wait();
+        return _window;
+    }
+
+    /// <summary>The window is made (MonoGame's set-up on the main thread is done) and will draw at about this size.</summary>
+    internal void WindowMade(int width, int height)
+    {
+        _size = (Math.Max(1, width), Math.Max(1, height));
+        _windowMade.Set();
+    }
+
+    /// <summary>The session and the sound device, once made; what stopped them (bad usage, broken content) is thrown here.</summary>
+    public (Session Session, MonoGameAudio? Audio) Wait() => _ready.GetAwaiter().GetResult();
+
+    /// <summary>The session, once made (see <see cref="Wait"/>).</summary>
+    public Session Session => Wait().Session;
+
+    /// <summary>Ends what was made here: after the run, or when the window could not open.</summary>
+    public void Dispose()
+    {
+        _abandoned = true;
+        _windowMade.Set();
+        if (!_owned) return;
+        try { _ready.Wait(); }
+        catch (AggregateException) { return; }
+        finally { _windowMade.Dispose(); _remembered.Dispose(); }
+        var (session, audio) = _ready.Result;
+        audio?.Dispose();
+        session.Dispose();
+    }
+}
