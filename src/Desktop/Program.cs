@@ -54,6 +54,7 @@ public static class Program
         {
             return NoDisplay($"the window could not be made: {e.Message}");
         }
+        WindowMade?.Invoke(game);
         using (game)
         {
             // SDL falls back to drawing off screen when it cannot reach the display: say so and stop
@@ -64,6 +65,9 @@ public static class Program
         session.Finish();
         return session.ExitCode;
     }
+
+    /// <summary>The window of a run, before it runs (the benchmark times the shipped program's frames through it).</summary>
+    internal static event Action<DesktopGame>? WindowMade;
 
     /// <summary>Exit code when there is no display to open the window on.</summary>
     public const int NoDisplayExitCode = 3;

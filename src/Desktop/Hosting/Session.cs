@@ -47,6 +47,7 @@ public sealed class Session : IDisposable
             Version = GameVersion.Text,
         };
         Runtime = new Runtime(new RuntimeOptions { ContentRoot = content, Platform = Platform, Audio = audio, Seed = settings.Seed });
+        Runtime.Log.Reserve();
         Platform.Log = Runtime.Log;
         Platform.ApplicationIdentifier = Runtime.Setting("appId", Platform.ApplicationIdentifier);
         Platform.QuitRequested += () => Stop(0, "the game asked to quit");

@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly Dictionary<Component, Slot> _slots = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ParticlePreset, (ArtAsset? asset, NVec2 size)[]> _particleArt = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> _stale = new();
+    readonly Dictionary<(string Collection, string Sprite, bool Tiled), (ArtAsset Asset, NVec2 Size)> _spriteArt = new();
     readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[4];
     static readonly short[] QuadIndices = { 0, 1, 2, 0, 2, 3 };
     readonly OverlayPainter _overlay;
@@ -225,9 +226,15 @@ internal sealed class SceneRenderer : IDisposable
         slot.Collection = collection;
         slot.Sprite = sprite;
         if (sprite.Length == 0) { slot.Asset = null; return slot; }
-        var path = _rt.Content.Sprites.FilePath(collection, sprite);
-        slot.ArtSize = _rt.Content.Sprites.SizeOf(collection, sprite);
-        slot.Asset = Art.Asset(path, slot.ArtSize * SpriteLibrary.PixelsPerUnit, tiled);
+        // a sprite animation changes the name every few frames: its file path is made once per name
+        if (!_spriteArt.TryGetValue((collection, sprite, tiled), out var art))
+        {
+            var path = _rt.Content.Sprites.FilePath(collection, sprite);
+            var size = _rt.Content.Sprites.SizeOf(collection, sprite);
+            _spriteArt[(collection, sprite, tiled)] = art = (Art.Asset(path, size * SpriteLibrary.PixelsPerUnit, tiled), size);
+        }
+        slot.Asset = art.Asset;
+        slot.ArtSize = art.Size;
         return slot;
     }
 

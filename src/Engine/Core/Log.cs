@@ -75,6 +75,15 @@ public sealed class Log
 
     public IReadOnlyList<LogLine> Lines => _lines;
 
+    /// <summary>
+    /// Makes room for <see cref="Capacity"/> lines now (a long run's host, before its first frame): a
+    /// scene that writes a line every frame would otherwise grow the list in one of its frames.
+    /// </summary>
+    public void Reserve()
+    {
+        if (_lines.Capacity < Capacity) _lines.Capacity = Capacity;
+    }
+
     public void Info(string text) => Write(new LogLine(_clock(), false, text));
     /// <summary>A line of a label and a number ("X1 :0.25"), written without allocating.</summary>
     public void Info(string label, float number) => Write(LogLine.Numbered(_clock(), label, number));
