@@ -24,6 +24,8 @@ public sealed class DrawRecord
     }
 
     public readonly List<(string path, int width, int height)> Art = new();
+    /// <summary>The art the game had made before its first frame (what its first recorded frame draws).</summary>
+    public readonly List<int> LoadArt = new();
     public readonly List<Op> Ops = new();
     public readonly List<VertexPositionColorTexture> Corners = new();
     /// <summary>Per frame: its first op and its clear colour.</summary>
@@ -47,6 +49,8 @@ public sealed class DrawRecord
         using var w = new BinaryWriter(File.Create(file));
         w.Write(Art.Count);
         foreach (var (p, aw, ah) in Art) { w.Write(p); w.Write(aw); w.Write(ah); }
+        w.Write(LoadArt.Count);
+        foreach (var i in LoadArt) w.Write(i);
         w.Write(Frames.Count);
         foreach (var (first, c) in Frames) { w.Write(first); w.Write(c.PackedValue); }
         w.Write(Ops.Count);
@@ -69,6 +73,8 @@ public sealed class DrawRecord
         using var r = new BinaryReader(File.OpenRead(file));
         int n = r.ReadInt32();
         for (int i = 0; i < n; i++) d.ArtIndex(r.ReadString(), r.ReadInt32(), r.ReadInt32());
+        n = r.ReadInt32();
+        for (int i = 0; i < n; i++) d.LoadArt.Add(r.ReadInt32());
         n = r.ReadInt32();
         for (int i = 0; i < n; i++) d.Frames.Add((r.ReadInt32(), new Color(r.ReadUInt32())));
         n = r.ReadInt32();

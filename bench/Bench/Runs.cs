@@ -38,13 +38,19 @@ sealed class FrameTimer
         _drawCalls = (int)device.Metrics.DrawCount;
     }
 
-    public void Shown()
+    /// <summary>Past the first second: frames now count.</summary>
+    public bool Measuring { get; private set; }
+
+    /// <param name="keep">False for the frame that ends the run (it writes the exit line): it is left out.</param>
+    public void Shown(bool keep = true)
     {
         long now = Stopwatch.GetTimestamp();
         if (_start == 0) return;
+        if (!keep) { _start = 0; return; }
         if (_firstShown == 0) _firstShown = now;
         if (Stopwatch.GetElapsedTime(_firstShown, now).TotalSeconds >= SkipSeconds)
         {
+            Measuring = true;
             _work.Add(Stopwatch.GetElapsedTime(_start, _drawn).TotalMilliseconds);
             _present.Add(Stopwatch.GetElapsedTime(_drawn, now).TotalMilliseconds);
             _alloc.Add(GC.GetAllocatedBytesForCurrentThread() - _allocStart);
@@ -69,6 +75,9 @@ sealed class FrameTimer
         into["alloc_mean"] = F(_alloc.Count == 0 ? 0 : _alloc.Average());
         into["alloc_max"] = (_alloc.Count == 0 ? 0 : _alloc.Max()).ToString(CultureInfo.InvariantCulture);
         into["alloc_frames"] = _alloc.Count(a => a > 0).ToString(CultureInfo.InvariantCulture);
+        if (Environment.GetEnvironmentVariable("BENCH_ALLOC_FRAMES") == "1")
+            for (int i = 0; i < _alloc.Count; i++)
+                if (_alloc[i] > 0) Console.Error.WriteLine($"frame {i}: {_alloc[i]} B");
         into["draws_p50"] = F(_draws.Count == 0 ? 0 : _draws.Order().ElementAt(_draws.Count / 2));
     }
 
@@ -95,37 +104,25 @@ static class Runs
     static string TFmt(double d) => FrameTimer.F(d);
 
     /// <summary>
-    /// `ours SCENE SECONDS ARTCACHE USERDATA [RECORD] [REPLAY]`: the game as its program starts it
-    /// (the same host, extensions and SVG warm-up; no sound device), on SCENE for SECONDS of game time.
+    /// `ours SCENE SECONDS ARTCACHE USERDATA [RECORD] [REPLAY]`: the shipped program itself (its
+    /// Main's console echo, its sound device, its start), on SCENE for SECONDS of game time; its
+    /// window's frames are timed through the program's hook.
     /// </summary>
     public static int Ours(string[] a)
     {
         string scene = a[0], seconds = a[1], cache = a[2], userData = a[3];
         string? record = a.Length > 4 && a[4] != "-" ? a[4] : null, replay = a.Length > 5 && a[5] != "-" ? a[5] : null;
-        var extensions = HostExtensions.Discover();
-        var options = new HostOptions();
-        foreach (var x in extensions) x.AddOptions(options);
         var args = new List<string> { "--scene", scene, "--size", "1500x1000", "--exit-after", seconds, "--art-cache", cache, "--user-data", userData };
         if (replay != null) args.AddRange(new[] { "--replay", replay });
-        var settings = options.Parse(args);
-        SvgSource.WarmUp(settings);
         var result = new Dictionary<string, string>();
-        DesktopGame? game = null;
-        using var session = new Session(settings, null, DesktopGame.MakeInput(() => game), extensions);
-        var artReady = new Regex(@"^art ready for " + Regex.Escape(scene) + @": \d+ rasters in (\d+) ms");
-        session.Runtime.Log.Written += line =>
-        {
-            // the bench's own look at each line must not allocate in the frames it measures
-            if (!line.StartsWith("art ready for ")) return;
-            var m = artReady.Match(line.Text);
-            if (m.Success && !result.ContainsKey("art_ms")) result["art_ms"] = m.Groups[1].Value;
-        };
         var timer = new FrameTimer();
         Recorder? rec = null;
         RasterStore? disk = null;
-        using (game = new DesktopGame(session, null))
+        Session? session = null;
+        using var types = Environment.GetEnvironmentVariable("BENCH_ALLOC_TYPES") == "1" ? new AllocationTypes() : null;
+        bool first = true;
+        HouseCrew.Desktop.Program.WindowMade += game =>
         {
-            bool first = true;
             game.FrameStarting += _ => timer.Start();
             game.Presenting += g =>
             {
@@ -136,37 +133,50 @@ static class Runs
             };
             game.FrameDrawn += g =>
             {
-                timer.Shown();
+                timer.Shown(!g.Session.Stopping);
+                if (types != null && timer.Measuring) types.Counting = true;
                 if (!first) return;
                 first = false;
+                session = g.Session;
                 result["first_frame_ms"] = TFmt((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                 result["first_frame_alloc_mib"] = TFmt(GC.GetTotalAllocatedBytes() / 1048576.0);
             };
-            game.Run();
-            if (disk != null)
-            {
-                result["cache_hits"] = disk.Hits.ToString(CultureInfo.InvariantCulture);
-                result["cache_misses"] = disk.Misses.ToString(CultureInfo.InvariantCulture);
-            }
+        };
+        // as the program's Main runs it
+        Session.EchoToConsole = true;
+        int code = HouseCrew.Desktop.Program.Run(args);
+        if (code != 0) return code;
+        if (disk != null)
+        {
+            result["cache_hits"] = disk.Hits.ToString(CultureInfo.InvariantCulture);
+            result["cache_misses"] = disk.Misses.ToString(CultureInfo.InvariantCulture);
         }
-        session.Finish();
+        var artReady = new Regex(@"^art ready for " + Regex.Escape(scene) + @": \d+ rasters in (\d+) ms");
+        foreach (var line in session?.Runtime.Log.Lines ?? [])
+            if (line.StartsWith("art ready for ") && artReady.Match(line.Text) is { Success: true } m) { result["art_ms"] = m.Groups[1].Value; break; }
         timer.Report(result);
         if (rec != null) { rec.Record.Save(record!); result["recorded_frames"] = rec.Record.FrameCount.ToString(CultureInfo.InvariantCulture); }
+        types?.Report();
         Print(result);
         return 0;
     }
 
-    /// <summary>`bare RECORD`: the bare program drawing a recorded run back, frame for frame.</summary>
+    /// <summary>
+    /// `bare RECORD [atlas]`: the bare program drawing a recorded run back, frame for frame: one
+    /// texture per raster (after the game's SVG warm-up), or with "atlas" every raster in shared pages.
+    /// </summary>
     public static int Bare(string[] a)
     {
         var record = DrawRecord.Load(a[0]);
+        bool atlas = a.Length > 1 && a[1] == "atlas";
+        if (!atlas) BareGame.WarmUp();
         var result = new Dictionary<string, string>();
         var timer = new FrameTimer();
-        using (var game = new BareGame(record))
+        using (var game = new BareGame(record, atlas))
         {
             game.FrameStarting += _ => timer.Start();
             game.Presenting += g => timer.Presenting(g.GraphicsDevice);
-            game.FrameShown += _ => timer.Shown();
+            game.FrameShown += g => timer.Shown(g.Frame < record.FrameCount);
             game.FirstFrame += g =>
             {
                 result["first_frame_ms"] = TFmt((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
@@ -197,6 +207,10 @@ sealed class Recorder : IDrawRecorder
     public void EndFrame()
     {
         if (_firstOp < 0) return;
+        // what the first frame draws is what the game had made before its first frame
+        if (Record.Frames.Count == 0)
+            for (int i = _firstOp; i < Record.Ops.Count; i++)
+                if (Record.Ops[i].Art >= 0 && !Record.LoadArt.Contains(Record.Ops[i].Art)) Record.LoadArt.Add(Record.Ops[i].Art);
         Record.Frames.Add((_firstOp, _clear));
         _firstOp = -1;
     }
@@ -215,5 +229,29 @@ sealed class Recorder : IDrawRecorder
         if (_firstOp < 0) return;
         Record.Ops.Add(new DrawRecord.Op { Tiled = true, Art = Record.ArtIndex(art, rasterW, rasterH), Corner = Record.Corners.Count });
         foreach (var c in corners) Record.Corners.Add(c);
+    }
+}
+
+/// <summary>What the process allocates, by type, sampled by the runtime about every 100 KB (BENCH_ALLOC_TYPES=1).</summary>
+sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _seen = new();
+    public volatile bool Counting;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!Counting || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        if (i >= 0 && e.Payload![i] is string t) _seen.AddOrUpdate(t, 1, (_, n) => n + 1);
+    }
+
+    public void Report()
+    {
+        foreach (var (t, n) in _seen.OrderByDescending(kv => kv.Value)) Console.Error.WriteLine($"allocated ~{n * 100} KB: {t}");
     }
 }

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace HouseCrew.Bench.BareStart;
+
+/// <summary>
+/// `HouseCrew.BareStart [--svg FILE] [--size WxH]`: a plain MonoGame window set up as the game's
+/// (HiDef, vsync, resizable), showing one frame and closing. Without --svg it only clears; with it,
+/// it first draws FILE at the window's size with Svg.Skia (its default settings, on this thread) and
+/// shows it as one texture. Prints "first frame shown N ms after the program started" as the game does.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? svg = null;
+        int w = 1500, h = 1000;
+        for (int i = 0; i < args.Length; i++)
+            switch (args[i])
+            {
+                case "--svg": svg = args[++i]; break;
+                case "--size":
+                    var p = args[++i].Split('x');
+                    w = int.Parse(p[0]); h = int.Parse(p[1]);
+                    break;
+                default: Console.Error.WriteLine("usage: HouseCrew.BareStart [--svg FILE] [--size WxH]"); return 2;
+            }
+        using var game = new Bare(svg, w, h);
+        game.Run();
+        return 0;
+    }
+}
+
+sealed class Bare : Game
+{
+    readonly GraphicsDeviceManager _graphics;
+    readonly string? _svg;
+    Texture2D? _picture;
+    SpriteBatch? _batch;
+    bool _shown;
+
+    public Bare(string? svg, int width, int height)
+    {
+        _svg = svg;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SupportedOrientations = DisplayOrientation.LandscapeLeft | DisplayOrientation.LandscapeRight,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "bare";
+        Window.AllowUserResizing = true;
+        InactiveSleepTime = TimeSpan.Zero;
+    }
+
+    protected override void LoadContent()
+    {
+        if (_svg == null) return;
+        _batch = new SpriteBatch(GraphicsDevice);
+        var pp = GraphicsDevice.PresentationParameters;
+        _picture = Picture.Texture(GraphicsDevice, _svg, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.CornflowerBlue);
+        if (_picture != null)
+        {
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_picture, Vector2.Zero, Color.White);
+            _batch.End();
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_shown) return;
+        _shown = true;
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"first frame shown {since.TotalMilliseconds:0} ms after the program started");
+        Exit();
+    }
+
+    protected override void UnloadContent()
+    {
+        _picture?.Dispose();
+        _batch?.Dispose();
+    }
+}
+
+/// <summary>Kept apart so the window-only run never loads Skia.</summary>
+static class Picture
+{
+    public static Texture2D Texture(GraphicsDevice device, string file, int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        using (var svg = new SKSvg())
+        {
+            var pic = svg.Load(file);
+            if (pic != null)
+            {
+                var pin = GCHandle.Alloc(px, GCHandleType.Pinned);
+                try
+                {
+                    using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), w * 4);
+                    var cull = pic.CullRect;
+                    surface.Canvas.Scale(w / cull.Width, h / cull.Height);
+                    surface.Canvas.Translate(-cull.Left, -cull.Top);
+                    surface.Canvas.DrawPicture(pic);
+                    surface.Canvas.Flush();
+                }
+                finally { pin.Free(); }
+            }
+        }
+        var t = new Texture2D(device, w, h);
+        t.SetData(px);
+        return t;
+    }
+}
