@@ -49,7 +49,7 @@ internal static class ContentStamp
     public static bool Passed(string? path, string fingerprint)
     {
         if (path == null) return false;
-        try { return File.Exists(path) && File.ReadAllText(path).Trim() == fingerprint; }
+        try { return File.Exists(path) && Engine.RegularFile.ReadAllText(path, 4096).Trim() == fingerprint; }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
     }
