@@ -71,8 +71,10 @@ public class ReplayParserTests
     {
         { "a long line", "line 2: the line is longer than 1000 characters" },
         { "too big", "a replay may be at most 64 MB" },
-        { "/dev/zero", "line 1: the line is longer than 1000 characters (starts '????????????????????????...')" },
-        { "/dev/urandom", "line 1: " },
+        { "/dev/zero", "zero: it is a device, not a regular file" },
+        { "/dev/urandom", "urandom: it is a device, not a regular file" },
+        { "a named pipe", "r.txt: it is a named pipe, not a regular file" },
+        { "a binary file", "line 1: " },
     };
 
     [Theory, MemberData(nameof(BadFiles))]
@@ -82,8 +84,47 @@ public class ReplayParserTests
         var path = what.StartsWith("/dev/") ? what : Fx.Temp("r.txt");
         if (what == "a long line") File.WriteAllText(path, "1.0 down 0 0\n" + new string('1', 100_000) + "\n");
         if (what == "too big") using (var f = File.Create(path)) f.SetLength(ReplayParser.MaxFileBytes + 1);
+        if (what == "a named pipe")
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            System.Diagnostics.Process.Start("mkfifo", [path]).WaitForExit();
+        }
+        if (what == "a binary file") File.WriteAllBytes(path, Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251)).ToArray());
         var e = Assert.Throws<ReplayFormatException>(() => ReplayParser.ParseFile(path));
         Assert.Contains(says, e.Message);
         Assert.True(e.Message.Length < 200, e.Message);
+    }
+
+    [Fact]
+    public void A_recording_cut_in_half_a_line_plays_its_whole_lines_and_says_where_it_was_cut()
+    {
+        var path = Fx.Temp("cut.txt");
+        File.WriteAllText(path, "# HouseCrew input recording\n0.5000 down 1 2\n0.6000 move 1.5 2\n0.7000 up 1.5 2\n0.8000 mo");
+        var replay = ReplayParser.Open(path);
+        Assert.Equal([2, 3, 4], replay.Events.Select(e => e.Line));
+        Assert.Equal("cut.txt line 5 is cut short (unknown event 'mo' (down, move, up or back)); the 3 events before it play", replay.Cut);
+        // a last line without its line break that reads well is a line like any other
+        File.WriteAllText(path, "0.5000 down 1 2\n0.6000 up 1 2");
+        replay = ReplayParser.Open(path);
+        Assert.Null(replay.Cut);
+        Assert.Equal(2, replay.Events.Count());
+        // a bad line that is not the last, or that has its line break, still stops the run
+        File.WriteAllText(path, "0.5000 down 1 2\n0.6000 mo\n");
+        Assert.Throws<ReplayFormatException>(() => ReplayParser.Open(path));
+    }
+
+    [Fact]
+    public void A_recording_in_time_order_is_played_from_the_file_not_held_in_memory()
+    {
+        var path = Fx.Temp("long.txt");
+        using (var w = new StreamWriter(path))
+            for (int i = 0; i < 20_000; i++) w.WriteLine(System.FormattableString.Invariant($"{i * 0.01:0.0000} move {i % 7} 1"));
+        var replay = ReplayParser.Open(path);
+        Assert.Equal(20_000, replay.Count);
+        Assert.False(replay.Events is ICollection<ReplayEvent>, "a recording in order is not read into a list");
+        Assert.Equal(20_000, replay.Events.Count());
+        // one written by hand out of order is sorted: equal times keep their file order
+        File.WriteAllLines(path, ["2 down 0 0", "1 down 1 1", "1 up 1 1"]);
+        Assert.Equal([2, 3, 1], ReplayParser.Open(path).Events.Select(e => e.Line));
     }
 }

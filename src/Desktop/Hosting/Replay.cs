@@ -17,7 +17,7 @@ public readonly record struct ReplayEvent(int Line, float Time, ReplayVerb Verb,
 
 /// <summary>A replay line that cannot be read: the run stops with its line number and exit code 2.</summary>
 public sealed class ReplayFormatException(string file, int line, string message)
-    : Exception($"{file} line {line}: {message}")
+    : Exception(line > 0 ? $"{file} line {line}: {message}" : $"{file}: {message}")
 {
     public int LineNumber { get; } = line;
 }
@@ -31,19 +31,74 @@ public static class ReplayParser
     public const long MaxFileBytes = 64L * 1024 * 1024;
     const int QuoteLength = 24;
 
-    /// <summary>Reads a file line by line, within <see cref="MaxLineLength"/> and <see cref="MaxFileBytes"/>.</summary>
+    /// <summary>Reads a file line by line, within <see cref="MaxLineLength"/> and <see cref="MaxFileBytes"/>, into a list by time.</summary>
     public static List<ReplayEvent> ParseFile(string path)
     {
-        var file = Path.GetFileName(path);
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (stream.CanSeek && stream.Length > MaxFileBytes)
-            throw new ReplayFormatException(file, 0, $"the file is {stream.Length / (1024 * 1024)} MB; a replay may be at most {MaxFileBytes / (1024 * 1024)} MB");
-        using var reader = new StreamReader(stream);
-        return Parse(Lines(reader, file), file);
+        return Open(path).Events.ToList();
     }
 
-    /// <summary>The lines of a text, refusing an over-long line or too much text (a device that never ends).</summary>
-    static IEnumerable<string> Lines(TextReader reader, string file)
+    /// <summary>
+    /// A replay file, read once whole to check every line before the run starts; then played from
+    /// the file a line at a time (a long recording is not held in memory), or, when its lines are
+    /// not in time order (hand-written), from a sorted list.
+    /// </summary>
+    public static ReplayFile Open(string path)
+    {
+        var file = Path.GetFileName(path);
+        // a pipe would hold the start for good, a device never ends: only a file is read
+        if (RegularFile.Kind(path) is { } kind) throw new ReplayFormatException(file, 0, $"it is {kind}, not a regular file");
+        int events = 0, cutAt = 0;
+        bool sorted = true;
+        float last = float.MinValue;
+        string? cut = null;
+        using (var reader = Reader(path, file))
+            foreach (var (number, text, ended) in Lines(reader, file))
+            {
+                ReplayEvent? e;
+                try { e = ParseText(text, number, file); }
+                // a recording that ran out of disk ends in half a line: the whole lines before it still play
+                catch (ReplayFormatException x) when (!ended)
+                {
+                    cut = $"{file} line {number} is cut short ({x.Message[(x.Message.IndexOf(": ", StringComparison.Ordinal) + 2)..]}); the {events} events before it play";
+                    cutAt = number;
+                    break;
+                }
+                if (e is not { } ev) continue;
+                events++;
+                if (ev.Time < last) sorted = false;
+                last = Math.Max(last, ev.Time);
+            }
+        if (sorted) return new ReplayFile(Stream(path, file, cutAt), events, cut);
+        var list = new List<ReplayEvent>(events);
+        list.AddRange(Stream(path, file, cutAt));
+        SortByTime(list);
+        return new ReplayFile(list, events, cut);
+    }
+
+    static StreamReader Reader(string path, string file)
+    {
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.CanSeek && stream.Length > MaxFileBytes)
+        {
+            stream.Dispose();
+            throw new ReplayFormatException(file, 0, $"the file is {new FileInfo(path).Length / (1024 * 1024)} MB; a replay may be at most {MaxFileBytes / (1024 * 1024)} MB");
+        }
+        return new StreamReader(stream);
+    }
+
+    /// <summary>The file's events in file order, read as they are asked for, up to a cut line (0: none).</summary>
+    static IEnumerable<ReplayEvent> Stream(string path, string file, int cutAt)
+    {
+        using var reader = Reader(path, file);
+        foreach (var (number, text, _) in Lines(reader, file))
+        {
+            if (number == cutAt) yield break;
+            if (ParseText(text, number, file) is { } e) yield return e;
+        }
+    }
+
+    /// <summary>The lines of a text, refusing an over-long line or too much text; each says whether a line break ended it.</summary>
+    static IEnumerable<(int number, string text, bool ended)> Lines(TextReader reader, string file)
     {
         var line = new System.Text.StringBuilder();
         var buffer = new char[8192];
@@ -60,7 +115,7 @@ public static class ReplayParser
                 if (c == '\n')
                 {
                     if (line.Length > 0 && line[^1] == '\r') line.Length--;
-                    yield return line.ToString();
+                    yield return (number, line.ToString(), true);
                     line.Clear();
                     number++;
                     continue;
@@ -70,7 +125,16 @@ public static class ReplayParser
                 line.Append(c);
             }
         }
-        if (line.Length > 0) yield return line.ToString();
+        if (line.Length > 0) yield return (number, line.ToString(), false);
+    }
+
+    /// <summary>One line's event, or null for a blank or comment line.</summary>
+    static ReplayEvent? ParseText(string text, int number, string file)
+    {
+        int hash = text.IndexOf('#');
+        if (hash >= 0) text = text[..hash];
+        var t = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        return t.Length == 0 ? null : ParseLine(t, number, file);
     }
 
     public static List<ReplayEvent> Parse(IEnumerable<string> lines, string file = "replay")
@@ -78,19 +142,14 @@ public static class ReplayParser
         var events = new List<ReplayEvent>();
         int number = 0;
         foreach (var raw in lines)
-        {
-            number++;
-            var text = raw;
-            int hash = text.IndexOf('#');
-            if (hash >= 0) text = text[..hash];
-            var t = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (t.Length == 0) continue;
-            events.Add(ParseLine(t, number, file));
-        }
-        // hand-written files may add lines out of order; equal times keep their file order
-        var sorted = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToList();
-        return sorted;
+            if (ParseText(raw, ++number, file) is { } e) events.Add(e);
+        SortByTime(events);
+        return events;
     }
+
+    // hand-written files may add lines out of order; equal times keep their file order
+    static void SortByTime(List<ReplayEvent> events) =>
+        events.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
 
     /// <summary>A token as an error message shows it: short, and printable.</summary>
     static string Quote(string token)
@@ -167,6 +226,15 @@ public static class ReplayParser
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 }
 
+/// <summary>A checked replay file: its events (read from the file as they are played, or sorted in memory), and a cut last line if there was one.</summary>
+public sealed class ReplayFile(IEnumerable<ReplayEvent> events, int count, string? cut)
+{
+    public IEnumerable<ReplayEvent> Events { get; } = events;
+    public int Count { get; } = count;
+    /// <summary>Why the last line was left out (half a line: a recording cut short), or null.</summary>
+    public string? Cut { get; } = cut;
+}
+
 /// <summary>Where replay and record meet the game: world, view (UI) and screen positions.</summary>
 internal static class Places
 {
@@ -215,21 +283,38 @@ public sealed class ReplayClock
 }
 
 /// <summary>Feeds a replay's events to the game in place of the mouse and keys, each at the first frame at or after its time.</summary>
-public sealed class ReplayInput : IInputSource
+public sealed class ReplayInput : IInputSource, IDisposable
 {
     const float Epsilon = 1e-4f;
     readonly ReplayClock _clock = new();
-    readonly List<ReplayEvent> _events;
+    readonly IEnumerator<ReplayEvent> _events;
     readonly SyntheticInput _input = new();
     readonly HashSet<int> _changed = new();
-    int _next;
+    ReplayEvent? _next;
     bool _releaseBack;
 
-    public ReplayInput(List<ReplayEvent> events) => _events = events;
+    public ReplayInput(IEnumerable<ReplayEvent> events)
+    {
+        _events = events.GetEnumerator();
+        Advance();
+    }
 
-    /// <summary>Set when an event cannot be played (its object is not there); the run stops with it.</summary>
+    /// <summary>Set when an event cannot be played (its object is not there, or the file changed under the run); the run stops with it.</summary>
     public string? Failure { get; private set; }
-    public bool Finished => _next >= _events.Count && !_releaseBack;
+    public bool Finished => _next == null && !_releaseBack;
+
+    /// <summary>Closes the file the events are read from.</summary>
+    public void Dispose() => _events.Dispose();
+
+    void Advance()
+    {
+        try { _next = _events.MoveNext() ? _events.Current : null; }
+        catch (Exception e) when (e is ReplayFormatException or IOException)
+        {
+            _next = null;
+            Failure = $"replay: {e.Message}";
+        }
+    }
 
     public void Poll(InputFrame frame, Runtime rt)
     {
@@ -238,14 +323,13 @@ public sealed class ReplayInput : IInputSource
         if (_releaseBack) { _input.BackHeld = false; _releaseBack = false; backThisFrame = true; }
         _clock.Tick(rt.Time);
         float now = _clock.Now + Epsilon;
-        while (_next < _events.Count && _events[_next].Time <= now && Failure == null)
+        while (_next is { } e && e.Time <= now && Failure == null)
         {
-            var e = _events[_next];
             // one press or release per pointer per frame, so a down and an up never cancel out
             int key = e.Verb == ReplayVerb.Back ? int.MinValue : e.Finger;
             if (e.Verb != ReplayVerb.Move && (_changed.Contains(key) || (e.Verb == ReplayVerb.Back && backThisFrame))) break;
             if (e.Verb != ReplayVerb.Move) _changed.Add(key);
-            _next++;
+            Advance();
             Apply(e, rt);
             if (e.Verb == ReplayVerb.Back) backThisFrame = true;
         }
