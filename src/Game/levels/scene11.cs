@@ -17,6 +17,8 @@ public sealed class scene11 : GameScript
         ShowChosenColours();
     }
 
+    protected override void OnEnable() => HomeButton.Put(Runtime);
+
     protected override void Start() => Move("siz", 3.71f, -0.95f, then: nameof(step1));
 
     protected override void Update() => Platform.Orientation = ScreenOrientation.LandscapeLeft;
