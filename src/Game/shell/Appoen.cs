@@ -21,7 +21,7 @@ public sealed class Appoen : GameScript
 
     protected override void Update()
     {
-        if (_left || Time.GameTime - _startedAt < LaunchSkip.After || !LaunchSkip.Pressed(Input)) return;
+        if (_left || Time.GameTime - _startedAt < LaunchSkip.After || !LaunchSkip.Pressed(Runtime)) return;
         // as if the delayed call had come now (the one at 5 s does nothing)
         CancelInvoke();
         ChangeScene();

@@ -51,7 +51,7 @@ public class Loading : Script
     protected override void Update()
     {
         // before the ad manager's word there is no step to bring on: the ad must still be asked for
-        if (!_handedOff || _left || Time.GameTime - _startedAt < LaunchSkip.After || !LaunchSkip.Pressed(Input)) return;
+        if (!_handedOff || _left || Time.GameTime - _startedAt < LaunchSkip.After || !LaunchSkip.Pressed(Runtime)) return;
         CancelInvoke();
         if (_adAsked) ChangeScene();
         else
