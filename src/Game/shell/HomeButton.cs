@@ -151,7 +151,6 @@ public sealed class HomeButton : GameScript
         // the level's own hand-over (its next button) got there first
         if (Runtime.PendingScene != null) return;
         Log("home: back to the menu");
-        GM.sceneNumber = MenuScene;
-        Runtime.LoadScene("LoadingScene");
+        GoThroughLoading(MenuScene);
     }
 }

@@ -19,11 +19,11 @@ public static class LaunchSkip
     {
         var input = rt.Input;
         bool pressed = input.AnyKeyDown || input.AnyPadDown || input.BackKeyDown
-                       || (input.GetMouseButtonDown(0) && !rt.UiTookPress(-1));
+                       || (input.GetMouseButtonDown(0) && !rt.Pointers.UiTookPress(-1));
         for (int i = 0; i < input.TouchCount && !pressed; i++)
         {
             var t = input.GetTouch(i);
-            pressed = t.Phase == TouchPhase.Began && !rt.UiTookPress(t.FingerId);
+            pressed = t.Phase == TouchPhase.Began && !rt.Pointers.UiTookPress(t.FingerId);
         }
         // the game stands still behind a full-screen ad; its way out asks the gate over it
         return pressed && !rt.Time.StandsStill && ParentalGate.Showing(rt) == null;
