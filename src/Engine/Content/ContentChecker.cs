@@ -53,7 +53,7 @@ public sealed partial class ContentChecker
         if (build.Scenes.Count == 0) Add("build.yaml", 1, "no scenes listed");
 
         // the game's own runtime builds the scenes; what it logs while building is a problem too
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = _root });
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = _root, Hooks = false });
         _content = rt.Content;
         rt.Log.Written += line =>
         {
@@ -61,6 +61,7 @@ public sealed partial class ContentChecker
             if (TrySplit(line.Text, out var p)) Add(p.File, p.Line, p.Message);
             else Add("content", 0, line.Text);
         };
+        foreach (var p in rt.Content.Audio.GroupProblems()) Add(p.File, p.Line, p.Message);
         var lines = SceneLines(buildPath);
         for (int i = 0; i < build.Scenes.Count; i++)
         {

@@ -25,6 +25,7 @@ public static class ScriptRegistry
 {
     static readonly Dictionary<string, List<Type>> ByName = new();
     static readonly HashSet<Assembly> Scanned = new();
+    static readonly List<Type> HookTypes = new();
     static readonly object Gate = new();
 
     public static void Register(Assembly assembly)
@@ -37,11 +38,19 @@ public static class ScriptRegistry
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
+                if (!t.IsAbstract && t.IsPublic && typeof(IRuntimeHook).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                    HookTypes.Add(t);
                 if (t.IsAbstract || !typeof(Script).IsAssignableFrom(t)) continue;
                 if (!ByName.TryGetValue(t.Name, out var list)) ByName[t.Name] = list = new List<Type>();
                 list.Add(t);
             }
         }
+    }
+
+    /// <summary>The runtime hooks of the registered assemblies, in the order they were found.</summary>
+    public static Type[] Hooks()
+    {
+        lock (Gate) return HookTypes.ToArray();
     }
 
     public static Type? Find(string name, out string? problem)
@@ -73,8 +82,24 @@ public sealed class SceneLoader
     static readonly string[] ObjectKeys =
     {
         "name", "tag", "active", "ui", "position", "scale", "rotation", "sprite", "tiled", "collider", "animator",
-        "spriteAnim", "sound", "particles", "camera", "image", "uiButton", "scripts", "children", "prefab",
+        "spriteAnim", "sound", "particles", "camera", "image", "uiButton", "scripts", "children", "prefab", "overrides",
     };
+
+    /// <summary>A key's value and the reader of the file it came from.</summary>
+    readonly record struct Entry(YamlReader Y, YamlNode V, YamlNode K);
+
+    /// <summary>
+    /// The overrides a prefab instance or an include gives the objects built under it, by their path of
+    /// names below it (`d`, `birds/bird1`); each must find its object.
+    /// </summary>
+    sealed class Scope(YamlReader y, string of, int depth)
+    {
+        public readonly YamlReader Y = y;
+        public readonly string Of = of;
+        public readonly int Depth = depth;
+        public readonly Dictionary<string, (YamlNode Key, YamlMappingNode Keys)> ByPath = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Used = new(StringComparer.Ordinal);
+    }
 
     readonly Runtime _rt;
     /// <summary>Clips read for the checks of a load (each file once per loader).</summary>
@@ -89,6 +114,9 @@ public sealed class SceneLoader
         public readonly List<(YamlReader y, YamlNode node, string name, Type want, Action<object?> set)> Refs = new();
         public readonly Dictionary<string, GameObject> ByName = new(StringComparer.Ordinal);
         public readonly Stack<string> Prefabs = new();
+        /// <summary>Names from the scene's top down to the object being built, and the override scopes open there.</summary>
+        public readonly List<string> Path = new();
+        public readonly List<Scope> Scopes = new();
         /// <summary>Method names the data binds, checked once every reference is resolved.</summary>
         public readonly List<(YamlReader y, YamlNode node, Func<GameObject?> receiver, string method)> Bindings = new();
 
@@ -183,6 +211,7 @@ public sealed class SceneLoader
         }
     }
 
+    /// <summary>One entry of an object list: an object, or an include spliced in. What it opens on the context it closes, also when it fails.</summary>
     void BuildItem(YamlReader y, YamlNode item, GameObject? parent, Ctx ctx)
     {
         var map = y.Map(item, "object");
@@ -191,18 +220,27 @@ public sealed class SceneLoader
             BuildObject(y, item, parent, ctx);
             return;
         }
-        if (map.Children.Count != 1) throw y.Error(item, "an include stands alone");
+        var own = y.Keys(item, "include", "include", "overrides");
         var incName = y.Str(inc, "include");
         if (ctx.Prefabs.Contains(incName)) throw y.Error(inc, $"include '{incName}' includes itself ({Chain(ctx, incName)})");
         var (iroot, iy) = YamlReader.Open(PrefabFile(y, inc, incName));
         var im = iy.Keys(iroot, "include", "objects");
         ctx.Prefabs.Push(incName);
+        Scope? scope = null;
         try
         {
+            scope = own.TryGetValue("overrides", out var ov) ? OpenScope(y, ov, $"include '{incName}'", ctx) : null;
             if (im.TryGetValue("objects", out var io)) BuildList(iy, io, parent, ctx);
+            if (scope != null) { var s = scope; scope = null; CloseScope(s, ctx); }
         }
-        finally { ctx.Prefabs.Pop(); }
+        finally
+        {
+            if (scope != null) ctx.Scopes.Remove(scope);
+            ctx.Prefabs.Pop();
+        }
     }
+
+    static string Chain(Ctx ctx, string again) => string.Join(" > ", ctx.Prefabs.Reverse().Append(again));
 
     string PrefabFile(YamlReader y, YamlNode at, string name)
     {
@@ -212,27 +250,39 @@ public sealed class SceneLoader
 
     GameObject BuildObject(YamlReader y, YamlNode node, GameObject? parent, Ctx ctx)
     {
-        // keys with the reader of the file they came from (prefab keys first, the instance's override them)
-        var keys = new Dictionary<string, (YamlReader y, YamlNode v, YamlNode k)>(StringComparer.Ordinal);
+        // keys with the reader of the file they came from: the prefab's first, the instance's over them,
+        // then what an enclosing instance or include says for this object
+        var keys = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var map = y.Map(node, "object");
-        int prefabs = 0;
-        if (map.Children.TryGetValue(new YamlScalarNode("prefab"), out var pf)) prefabs = PrefabKeys(y, pf, ctx, keys);
-        try { return BuildObject(y, node, map, keys, parent, ctx); }
-        finally { for (int i = 0; i < prefabs; i++) ctx.Prefabs.Pop(); }
+        string? prefab = null;
+        if (map.Children.TryGetValue(new YamlScalarNode("prefab"), out var pf))
+        {
+            prefab = y.Str(pf, "prefab");
+            if (ctx.Prefabs.Contains(prefab)) throw y.Error(pf, $"prefab '{prefab}' contains itself ({Chain(ctx, prefab)})");
+            var (proot, py) = YamlReader.Open(PrefabFile(y, pf, prefab));
+            // a prefab file is one plain object: it is no instance itself and overrides nothing
+            LayKeys(keys, py, py.Map(proot, "prefab"), "prefab", "overrides");
+            ctx.Prefabs.Push(prefab);
+        }
+        try { return BuildObject(y, node, map, keys, prefab, parent, ctx); }
+        finally { if (prefab != null) ctx.Prefabs.Pop(); }
     }
 
-    GameObject BuildObject(YamlReader y, YamlNode node, YamlMappingNode map, Dictionary<string, (YamlReader y, YamlNode v, YamlNode k)> keys, GameObject? parent, Ctx ctx)
+    GameObject BuildObject(YamlReader y, YamlNode node, YamlMappingNode map, Dictionary<string, Entry> keys, string? prefab, GameObject? parent, Ctx ctx)
     {
-        ObjectKeysOf(y, map, keys);
+        LayKeys(keys, y, map);
         if (!keys.TryGetValue("name", out var nm)) throw y.Error(node, "object needs a name");
-        var go = new GameObject(_rt, ctx.Subst(nm.y.Str(nm.v, "name")), ctx.Scene);
+        var name = ctx.Subst(nm.Y.Str(nm.V, "name"));
+        ApplyScopes(name, keys, ctx);
+        if (keys.TryGetValue("name", out nm)) name = ctx.Subst(nm.Y.Str(nm.V, "name"));
+        var go = new GameObject(_rt, name, ctx.Scene);
         if (parent == null) ctx.Scene.AddRoot(go);
         else parent.AddChildForLoad(go);
         ctx.ByName.TryAdd(go.Name, go);
         go.IsUi = parent?.IsUi ?? false;
 
         T Get<T>(string key, Func<YamlReader, YamlNode, T> read, T fallback) =>
-            keys.TryGetValue(key, out var e) ? read(e.y, e.v) : fallback;
+            keys.TryGetValue(key, out var e) ? read(e.Y, e.V) : fallback;
 
         go.Tag = Get("tag", (r, v) => r.Str(v, "tag"), "Untagged");
         go.SetActiveSelfForLoad(Get("active", (r, v) => r.Bool(v, "active"), true));
@@ -241,7 +291,7 @@ public sealed class SceneLoader
         go.LocalScale = Get("scale", (r, v) => r.Vec3(v, "scale", 1), Vector3.One);
         go.LocalEuler = Get("rotation", (r, v) => v is YamlScalarNode ? new Vector3(0, 0, r.Float(v, "rotation")) : r.Vec3(v, "rotation"), Vector3.Zero);
 
-        foreach (var (key, (ky, v, kn)) in keys)
+        foreach (var (key, (ky, v, _)) in keys)
         {
             switch (key)
             {
@@ -255,75 +305,52 @@ public sealed class SceneLoader
                 case "image": go.IsUi = true; go.AddComponent(ImageOf(ky, v, ctx)); break;
             }
         }
-        if (keys.TryGetValue("collider", out var cl)) go.AddComponent(ColliderOf(cl.y, cl.v, go));
-        if (keys.TryGetValue("uiButton", out var ub)) go.AddComponent(UiButtonOf(ub.y, ub.v, ctx));
+        if (keys.TryGetValue("collider", out var cl)) go.AddComponent(ColliderOf(cl.Y, cl.V, go));
+        if (keys.TryGetValue("uiButton", out var ub)) go.AddComponent(UiButtonOf(ub.Y, ub.V, ctx));
         if (keys.TryGetValue("scripts", out var sc))
         {
             var seen = new HashSet<Type>();
-            foreach (var s in sc.y.Seq(sc.v, "scripts").Children)
+            foreach (var s in sc.Y.Seq(sc.V, "scripts").Children)
             {
-                var script = ScriptOf(sc.y, s, ctx, go);
+                var script = ScriptOf(sc.Y, s, ctx, go);
                 if (!seen.Add(script.GetType()) && script.GetType().GetCustomAttribute<AllowSeveralAttribute>() == null)
-                    throw sc.y.Error(s, $"object '{go.Name}' has script '{script.GetType().Name}' twice");
+                    throw sc.Y.Error(s, $"object '{go.Name}' has script '{script.GetType().Name}' twice");
                 go.AddComponent(script);
             }
         }
-        if (keys.TryGetValue("children", out var ch)) BuildList(ch.y, ch.v, go, ctx);
+        ctx.Path.Add(name);
+        Scope? scope = null;
+        try
+        {
+            if (keys.TryGetValue("overrides", out var ov))
+            {
+                if (prefab == null) throw ov.Y.Error(ov.K, "overrides go with a prefab or an include");
+                scope = OpenScope(ov.Y, ov.V, $"prefab '{prefab}'", ctx);
+            }
+            if (keys.TryGetValue("children", out var ch)) BuildList(ch.Y, ch.V, go, ctx);
+            if (scope != null) { var open = scope; scope = null; CloseScope(open, ctx); }
+        }
+        finally
+        {
+            // a check goes on after a failed object: what it opened is closed again
+            if (scope != null) ctx.Scopes.Remove(scope);
+            ctx.Path.RemoveAt(ctx.Path.Count - 1);
+        }
         CheckFrames(go, keys, ctx);
         return go;
     }
-
-    /// <summary>An object's keys (a prefab's as well as a scene's): each must be one the loader knows.</summary>
-    static void ObjectKeysOf(YamlReader y, YamlMappingNode map, Dictionary<string, (YamlReader y, YamlNode v, YamlNode k)> keys)
-    {
-        foreach (var (k, v) in map.Children)
-        {
-            var key = y.Str(k, "key");
-            if (Array.IndexOf(ObjectKeys, key) < 0)
-                throw y.Error(k, $"unknown object key '{key}' (expected one of: {string.Join(", ", ObjectKeys)})");
-            if (key != "prefab") keys[key] = (y, v, k);
-        }
-    }
-
-    /// <summary>
-    /// A prefab's keys into <paramref name="keys"/>; a prefab may build on another (its own `prefab`),
-    /// whose keys come first. Each prefab is pushed on the context's stack (the caller pops them), so
-    /// one that comes back to itself, directly or through includes and children, is an error.
-    /// </summary>
-    int PrefabKeys(YamlReader y, YamlNode at, Ctx ctx, Dictionary<string, (YamlReader y, YamlNode v, YamlNode k)> keys)
-    {
-        var name = y.Str(at, "prefab");
-        if (ctx.Prefabs.Contains(name)) throw y.Error(at, $"prefab '{name}' contains itself ({Chain(ctx, name)})");
-        var (root, py) = YamlReader.Open(PrefabFile(y, at, name));
-        var map = py.Map(root, "prefab");
-        ctx.Prefabs.Push(name);
-        int pushed = 1;
-        try
-        {
-            if (map.Children.TryGetValue(new YamlScalarNode("prefab"), out var basePrefab)) pushed += PrefabKeys(py, basePrefab, ctx, keys);
-            ObjectKeysOf(py, map, keys);
-        }
-        catch
-        {
-            for (int i = 0; i < pushed; i++) ctx.Prefabs.Pop();
-            throw;
-        }
-        return pushed;
-    }
-
-    static string Chain(Ctx ctx, string again) => string.Join(" > ", ctx.Prefabs.Reverse().Append(again));
 
     /// <summary>
     /// The art an object's frame animation and its animator's sprite keys name, looked up in the
     /// collection of the object's sprite once the object is whole (its keys come in any order).
     /// </summary>
-    void CheckFrames(GameObject go, Dictionary<string, (YamlReader y, YamlNode v, YamlNode k)> keys, Ctx ctx)
+    void CheckFrames(GameObject go, Dictionary<string, Entry> keys, Ctx ctx)
     {
         var collection = go.GetComponent<SpriteRenderer>()?.Collection ?? ctx.Collection;
-        if (keys.TryGetValue("spriteAnim", out var sa) && sa.v is YamlMappingNode sam
+        if (keys.TryGetValue("spriteAnim", out var sa) && sa.V is YamlMappingNode sam
             && sam.Children.TryGetValue(new YamlScalarNode("frames"), out var frames) && frames is YamlSequenceNode fs)
             foreach (var f in fs.Children)
-                if (f is YamlScalarNode { Value: { Length: > 0 } name }) ArtRef(collection, name, f, sa.y);
+                if (f is YamlScalarNode { Value: { Length: > 0 } name }) ArtRef(collection, name, f, sa.Y);
         if (go.GetComponent<Animator>() is not { } animator) return;
         foreach (var clipName in animator.States.Values.Distinct())
         {
@@ -336,6 +363,61 @@ public sealed class SceneLoader
                             var (c, n) = SpriteLibrary.Split(collection, s);
                             if (!_rt.Content.Sprites.Exists(c, n)) _rt.Log.Error($"anims/{clipName}.yaml:{k.Line}: no art '{c}/{n}.svg' for a sprite key of '{go.Name}'");
                         }
+        }
+    }
+
+    /// <summary>
+    /// Lays an object's keys over those already there. A key replaces the one before it, except that a
+    /// mapping over a mapping (`sprite: { color: ... }`) changes only the keys it names.
+    /// </summary>
+    static void LayKeys(Dictionary<string, Entry> keys, YamlReader y, YamlMappingNode map, params string[] refused)
+    {
+        foreach (var (k, v) in map.Children)
+        {
+            var key = y.Str(k, "key");
+            if (Array.IndexOf(ObjectKeys, key) < 0)
+                throw y.Error(k, $"unknown object key '{key}' (expected one of: {string.Join(", ", ObjectKeys)})");
+            if (Array.IndexOf(refused, key) >= 0) throw y.Error(k, $"'{key}' cannot be used here");
+            if (key == "prefab") continue;
+            if (keys.TryGetValue(key, out var under) && under.V is YamlMappingNode um && v is YamlMappingNode om)
+            {
+                var (merged, my) = YamlReader.Overlay(under.Y, um, y, om);
+                keys[key] = new Entry(my, merged, k);
+            }
+            else keys[key] = new Entry(y, v, k);
+        }
+    }
+
+    /// <summary>`overrides:` of an instance or an include: a mapping from an object's path below it to the keys it changes.</summary>
+    static Scope OpenScope(YamlReader y, YamlNode node, string of, Ctx ctx)
+    {
+        var scope = new Scope(y, of, ctx.Path.Count);
+        foreach (var (k, v) in y.Map(node, "overrides").Children)
+        {
+            var path = y.Str(k, "overrides path");
+            scope.ByPath[path] = (k, y.Map(v, $"overrides of '{path}'"));
+        }
+        ctx.Scopes.Add(scope);
+        return scope;
+    }
+
+    static void CloseScope(Scope scope, Ctx ctx)
+    {
+        ctx.Scopes.Remove(scope);
+        foreach (var (path, (key, _)) in scope.ByPath)
+            if (!scope.Used.Contains(path)) throw scope.Y.Error(key, $"{scope.Of} has no object '{path}' to override");
+    }
+
+    /// <summary>The open scopes' overrides for the object about to be built, the innermost first, so the outermost (the scene's) wins.</summary>
+    static void ApplyScopes(string name, Dictionary<string, Entry> keys, Ctx ctx)
+    {
+        for (int i = ctx.Scopes.Count - 1; i >= 0; i--)
+        {
+            var scope = ctx.Scopes[i];
+            var path = string.Join('/', ctx.Path.Skip(scope.Depth).Append(name));
+            if (!scope.ByPath.TryGetValue(path, out var o)) continue;
+            scope.Used.Add(path);
+            LayKeys(keys, scope.Y, o.Keys, "prefab", "overrides");
         }
     }
 
@@ -368,7 +450,11 @@ public sealed class SceneLoader
     {
         var (c, n) = SpriteLibrary.Split(collection, name);
         // a missing picture is drawn as a placeholder; the game goes on
-        if (!_rt.Content.Sprites.Exists(c, n)) _rt.Log.Error($"{y.File}:{at.Start.Line}: no art '{c}/{n}.svg'");
+        if (!_rt.Content.Sprites.Exists(c, n))
+        {
+            var (file, line) = y.Where(at);
+            _rt.Log.Error($"{file}:{line}: no art '{c}/{n}.svg'");
+        }
         return (c, n);
     }
 
@@ -485,7 +571,11 @@ public sealed class SceneLoader
             if (m.TryGetValue("enabled", out var e)) a.Enabled = y.Bool(e, "enabled");
         }
         // like missing art, a missing sound is reported and plays as silence; the game goes on
-        if (a.Clip.Length > 0 && !_rt.Content.Audio.Exists(a.Clip)) _rt.Log.Error($"{y.File}:{v.Start.Line}: no sound clip '{a.Clip}' (audio/{a.Clip}.wav)");
+        if (a.Clip.Length > 0 && !_rt.Content.Audio.Exists(a.Clip))
+        {
+            var (file, line) = y.Where(v);
+            _rt.Log.Error($"{file}:{line}: no sound clip '{a.Clip}' (audio/{a.Clip}.wav)");
+        }
         return a;
     }
 
@@ -542,7 +632,11 @@ public sealed class SceneLoader
         if (m.TryGetValue("sound", out var snd))
         {
             b.Sound = y.Str(snd, "sound");
-            if (b.Sound.Length > 0 && !_rt.Content.Audio.Exists(b.Sound)) _rt.Log.Error($"{y.File}:{snd.Start.Line}: no sound clip '{b.Sound}' (audio/{b.Sound}.wav)");
+            if (b.Sound.Length > 0 && !_rt.Content.Audio.Exists(b.Sound))
+            {
+                var (file, line) = y.Where(snd);
+                _rt.Log.Error($"{file}:{line}: no sound clip '{b.Sound}' (audio/{b.Sound}.wav)");
+            }
         }
         if (m.TryGetValue("target", out var t))
             ctx.Refs.Add((y, t, ctx.Subst(y.Str(t, "target")), typeof(GameObject), o => b.Target = (GameObject?)o));

@@ -196,7 +196,11 @@ public sealed class DragMixIngredients : DragScript
     public Vector3 pos;
     public GameObject? myobj;
 
-    protected override void Start() => pos = GameObject.LocalPosition;
+    protected override void Start()
+    {
+        pos = GameObject.LocalPosition;
+        base.Start();
+    }
 
     /// <summary>The drop test: strictly inside x 1.16..2.31, y 0.67..2.55 it is placed, the arrow hidden and the drag taken off.</summary>
     public bool doBasicCollison()

@@ -73,12 +73,12 @@ public sealed class spxButton : GameScript, IWants
             for (int i = 0; i < Input.TouchCount; i++)
             {
                 var t = Input.GetTouch(i);
-                if (t.Phase != TouchPhase.Began || Runtime.UiTookPress(t.FingerId) || !PressesButton(t.Position)) continue;
+                if (t.Phase != TouchPhase.Began || Runtime.Pointers.UiTookPress(t.FingerId) || !PressesButton(t.Position)) continue;
                 StartRoutine(Press(t.FingerId), "Press");
                 return;
             }
         }
-        else if (Input.GetMouseButtonDown(0) && !Runtime.UiTookPress(Input.TouchCount > 0 ? Input.GetTouch(0).FingerId : -1) && PressesButton(Input.MousePosition))
+        else if (Input.GetMouseButtonDown(0) && !Runtime.Pointers.UiTookPress(Input.TouchCount > 0 ? Input.GetTouch(0).FingerId : -1) && PressesButton(Input.MousePosition))
             StartRoutine(Press(-1), "Press");
     }
 

@@ -124,7 +124,7 @@ public abstract class GameScript : Script
 
     // ---- moves: "move X to (x, y) in T s, EASE, then STEP" ----
 
-    /// <summary>Moves X to world (x, y) in 1 s, linear, unless told otherwise; `then` comes back to this script.</summary>
+    /// <summary>Moves X to world (x, y) in 1 s, linear, unless told otherwise; `then` is sent to this script's object (every script on it with that method).</summary>
     protected TweenHandle Move(string name, float x, float y, string? then = null) => Move(name, x, y, 1, Ease.Linear, then);
 
     protected TweenHandle Move(string name, float x, float y, float time, Ease ease = Ease.Linear, string? then = null) =>
