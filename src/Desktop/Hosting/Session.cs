@@ -82,6 +82,7 @@ public sealed class Session : IDisposable
     static ReplayFile ReadReplay(string path)
     {
         if (!File.Exists(path)) throw new UsageException($"--replay: no file '{path}'");
+        if (RegularFile.Kind(path) is { } kind) throw new UsageException($"--replay: cannot read '{path}': it is {kind}, not a regular file");
         try { return ReplayParser.Open(path); }
         catch (ReplayFormatException e) { throw new UsageException(e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

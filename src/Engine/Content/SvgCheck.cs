@@ -60,7 +60,7 @@ public static class SvgCheck
                 }
             }
         }
-        catch (XmlException e) { return (e.LineNumber, Printable.Escape(WithoutPlace(e.Message))); }
+        catch (XmlException e) { return (e.LineNumber > 0 ? e.LineNumber : DoctypeLine(bytes), Printable.Escape(WithoutPlace(e.Message))); }
         return root ? (0, "no <svg> element") : null;
     }
 
@@ -85,6 +85,13 @@ public static class SvgCheck
             }
         }
         return null;
+    }
+
+    // the reader names no line when it refuses a document type: it is where the file declares one
+    static int DoctypeLine(byte[] bytes)
+    {
+        int at = bytes.AsSpan().IndexOf("<!DOCTYPE"u8);
+        return at < 0 ? 0 : bytes.AsSpan(0, at).Count((byte)'\n') + 1;
     }
 
     // the reader's message ends with the line and column, which the problem carries already
