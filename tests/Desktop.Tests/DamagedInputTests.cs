@@ -233,6 +233,8 @@ public class DamagedInputTests
         { "a replay that is a pipe", "start", 2, "--replay: " },
         { "a recording cut in half a line", "start", 0, "is cut short" },
         { "a content stamp that is a pipe", "start", 0, null },
+        { "a content folder linked back into itself", "start", 0, null },
+        { "a content folder linked back into itself", "check", 0, null },
     };
 
     [SkippableTheory]
@@ -261,6 +263,14 @@ public class DamagedInputTests
             case "a recording cut in half a line":
                 File.WriteAllText(Path.Combine(userData, "r.replay"), "# HouseCrew input recording\n0.1000 down 0 0\n0.2000 up 0 0\n0.3000 do");
                 start.AddRange(["--replay", Path.Combine(userData, "r.replay")]);
+                break;
+            case "a content folder linked back into itself":
+                // each level of links doubles the paths below: a walk that follows them never ends
+                foreach (var folder in new[] { "art", "art/fx", "audio", "scenes" })
+                {
+                    File.CreateSymbolicLink(Path.Combine(root, folder, "up"), "..");
+                    File.CreateSymbolicLink(Path.Combine(root, folder, "self"), ".");
+                }
                 break;
             case "a content stamp that is a pipe":
                 Directory.CreateDirectory(Path.Combine(userData, "cache", "art"));
