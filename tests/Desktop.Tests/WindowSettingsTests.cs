@@ -39,6 +39,7 @@ public class WindowSettingsTests
     [InlineData("")]
     [InlineData("{\"width\":1000,\"hei")]
     [InlineData("\0\0\0\0")]
+    [InlineData("\u001b[2J\u0007{")]
     [InlineData("[1000, 700]")]
     [InlineData("{\"width\":\"1000\",\"height\":700,\"fullscreen\":false}")]
     [InlineData("{\"width\":1000.5,\"height\":700,\"fullscreen\":false}")]
@@ -55,6 +56,8 @@ public class WindowSettingsTests
         var line = Assert.Single(log.Errors);
         Assert.StartsWith("window settings: ", line);
         Assert.Contains("damaged", line);
+        // the file's raw bytes, quoted by the reader, come out as escapes
+        Assert.DoesNotContain(line, char.IsControl);
     }
 
     [Fact]
