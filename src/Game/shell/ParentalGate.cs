@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using HouseCrew.Engine;
 
 namespace HouseCrew.Game;
@@ -19,6 +20,8 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
     // a child who taps at random passes about once in ninety
     const int Lowest = 4, Highest = 9;
     static (int, int) _lastQuestion;
+    // the gate up in each runtime: the ads ask every frame, so no walk of the scene
+    static readonly ConditionalWeakTable<Runtime, ParentalGate> Up = new();
 
     readonly List<int> _typed = new(2);
     readonly UIImage?[] _slots = new UIImage?[2];
@@ -34,7 +37,7 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
 
     /// <summary>The gate now on screen in this runtime, if any.</summary>
     public static ParentalGate? Showing(Runtime runtime) =>
-        runtime.FindObjectOfType<ParentalGate>() is { IsOpen: true } g ? g : null;
+        Up.TryGetValue(runtime, out var g) && g.IsOpen && !g.IsDestroyed && g.GameObject.ActiveInHierarchy ? g : null;
 
     /// <summary>Shows the gate; <paramref name="onPassed"/> runs only when a grown-up answers right. One gate at a time.</summary>
     public static ParentalGate Open(Runtime runtime, Action onPassed)
@@ -44,6 +47,7 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
         root.IsUi = true;
         root.LocalPosition = new Vector3(0, 0, -5);
         var gate = root.AddComponent<ParentalGate>();
+        Up.AddOrUpdate(runtime, gate);
         gate.Build(onPassed);
         return gate;
     }
@@ -161,6 +165,7 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
 
     void Gone()
     {
+        if (Up.TryGetValue(Runtime, out var g) && g == this) Up.Remove(Runtime);
         var closed = Closed;
         Closed = null;
         closed?.Invoke();
