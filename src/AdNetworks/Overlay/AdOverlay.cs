@@ -156,8 +156,6 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         bool touch = frame.Touches.Count > 0;
         bool held = touch ? frame.Touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : frame.MouseHeld;
         var pos = touch ? frame.Touches[0].Position : frame.MousePosition;
-        bool down = held && !_wasHeld, up = !held && _wasHeld;
-        _wasHeld = held;
         bool back = frame.BackHeld && !_backWas;
         _backWas = frame.BackHeld;
         if (_swallowBack)
@@ -166,7 +164,39 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
             else _swallowBack = false;
         }
 
+        // each press and release in the order they came, so a click shorter than a frame still counts
+        bool took = false;
+        if (frame.Edges.Count > 0)
+            foreach (var e in frame.Edges) took |= PointerEdge(e.Down, e.Position, runtime);
+        else if (held != _wasHeld) took = PointerEdge(held, pos, runtime);
+        _wasHeld = held;
+
         // the game's question is up in place of the ad: every press and the back key are the game's
+        if (AskingToLeave && !took)
+        {
+            _bannerPress = null;
+            return false;
+        }
+        if (BlocksInput)
+        {
+            _bannerPress = null;
+            if (back) Back();
+            return true;
+        }
+        _pressed = null;
+        if (took) return true;
+        // the gate's shade lies over the banners: the press is the game's
+        if (UnderGate)
+        {
+            _bannerPress = null;
+            return false;
+        }
+        return _bannerPress != null;
+    }
+
+    /// <summary>One press or release; true when it was the overlay's (the game must not see that frame's pointer).</summary>
+    bool PointerEdge(bool down, Vector2 pos, Runtime runtime)
+    {
         if (AskingToLeave)
         {
             _bannerPress = null;
@@ -177,28 +207,27 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
             _bannerPress = null;
             Layout(runtime.Screen, null);
             if (down) _pressed = Hit(pos);
-            if (up)
+            else
             {
                 if (_pressed != null && Hit(pos) == _pressed) Activate(_pressed);
                 _pressed = null;
             }
-            if (back) Back();
             return true;
         }
         _pressed = null;
-        // the gate's shade lies over the banners: the press is the game's
         if (UnderGate)
         {
             _bannerPress = null;
             return false;
         }
-        if (down) _bannerPress = BannerAt(pos, runtime.Screen);
-        if (_bannerPress == null) return false;
-        if (up)
+        if (down)
         {
-            if (BannerAt(pos, runtime.Screen) == _bannerPress) LeaveFor(_bannerPress);
-            _bannerPress = null;
+            _bannerPress = BannerAt(pos, runtime.Screen);
+            return _bannerPress != null;
         }
+        if (_bannerPress == null) return false;
+        if (BannerAt(pos, runtime.Screen) == _bannerPress) LeaveFor(_bannerPress);
+        _bannerPress = null;
         return true;
     }
 

@@ -401,15 +401,25 @@ public sealed class Runtime
     }
 
     readonly PointerSlot[] _pointers = new PointerSlot[16];
+    // pointers whose press a UI button took this frame, also when they were let go again in it
+    readonly List<int> _uiTook = new(4);
 
     void PointerEvents()
     {
         for (int i = 0; i < _pointers.Length; i++) _pointers[i].Seen = false;
+        _uiTook.Clear();
+        PointerEdges();
         int n = Input.PointerCount;
         for (int p = 0; p < n; p++)
         {
             var (id, at, held) = Input.PointerAt(p);
             int slot = SlotOf(id);
+            if (Input.HasEdges(id))
+            {
+                // its presses and releases were delivered one by one
+                if (slot >= 0) _pointers[slot].Seen = true;
+                continue;
+            }
             if (slot < 0)
             {
                 if (held) Press(id, at);
@@ -430,13 +440,38 @@ public sealed class Runtime
     }
 
     /// <summary>
+    /// The presses and releases that came one by one, in their order, each a down or an up on what it
+    /// pressed: a click shorter than a frame is a down and an up, two of them are two.
+    /// </summary>
+    void PointerEdges()
+    {
+        int n = Input.EdgeCount;
+        for (int i = 0; i < n; i++)
+        {
+            var e = Input.EdgeAt(i);
+            int slot = SlotOf(e.Id);
+            if (e.Down)
+            {
+                // a press whose release never came is let go first
+                if (slot >= 0) Release(slot);
+                Press(e.Id, e.Position);
+            }
+            else if (slot >= 0)
+            {
+                _pointers[slot].At = e.Position;
+                Release(slot);
+            }
+        }
+    }
+
+    /// <summary>
     /// Whether a UI button took this pointer's press (the mouse is -1): a world button that looks for
     /// its presses itself leaves such a press alone, as the world's own pointer events do.
     /// </summary>
     public bool UiTookPress(int pointerId)
     {
         int slot = SlotOf(pointerId);
-        return slot >= 0 && _pointers[slot].Ui != null;
+        return (slot >= 0 && _pointers[slot].Ui != null) || _uiTook.Contains(pointerId);
     }
 
     int SlotOf(int id)
@@ -454,6 +489,7 @@ public sealed class Runtime
         s = new PointerSlot { Used = true, Seen = true, Id = id, At = screen };
         // a UI button takes the press before the world sees it
         s.Ui = HitUiButton(screen);
+        if (s.Ui != null) _uiTook.Add(id);
         if (s.Ui is { Interactable: true, Sound.Length: > 0 } pressed) Audio.Play(pressed.Sound, false, 1, pressed.GameObject.Name);
         var cam = MainCamera;
         if (s.Ui != null || cam == null || !Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit)) return;

@@ -68,6 +68,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         if (_real != null)
         {
             _realFrame.Touches.Clear();
+            _realFrame.Edges.Clear();
             _realFrame.BackHeld = false;
             _realFrame.Keys = default;
             _real.Poll(_realFrame, runtime);
@@ -98,7 +99,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         bool moved = _lastRealMouse is { } was && Vector2.Distance(was, m) > 4 && _realQuietFor > 1;
         _lastRealMouse = m;
         _realQuietFor += _rt.Time.RealDelta;
-        return f.MouseHeld || f.Touches.Count > 0 || f.BackHeld || f.Keys.Held != 0 || f.Keys.Pressed != 0 || f.Keys.Pad != PadButton.None || moved;
+        return f.MouseHeld || f.Touches.Count > 0 || f.Edges.Count > 0 || f.BackHeld || f.Keys.Held != 0 || f.Keys.Pressed != 0 || f.Keys.Pad != PadButton.None || moved;
     }
 
     static void Copy(InputFrame from, InputFrame to)
@@ -108,6 +109,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         to.BackHeld = from.BackHeld;
         to.Keys = from.Keys;
         to.Touches.AddRange(from.Touches);
+        to.Edges.AddRange(from.Edges);
     }
 
     // ---- what to do ----

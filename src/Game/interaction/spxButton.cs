@@ -67,18 +67,15 @@ public sealed class spxButton : GameScript, IWants
     protected override void Update()
     {
         if (buttonDown || viewCamera == null) return;
-        if (Input.MultiTouchEnabled && Input.TouchCount > 0)
+        // every press of the frame, in order: a click let go again within the frame still presses
+        int n = Input.MultiTouchEnabled ? Input.PressCount : Math.Min(1, Input.PressCount);
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < Input.TouchCount; i++)
-            {
-                var t = Input.GetTouch(i);
-                if (t.Phase != TouchPhase.Began || Runtime.UiTookPress(t.FingerId) || !PressesButton(t.Position)) continue;
-                StartRoutine(Press(t.FingerId), "Press");
-                return;
-            }
+            var (id, at) = Input.GetPress(i);
+            if (Runtime.UiTookPress(id) || !PressesButton(at)) continue;
+            StartRoutine(Press(id), "Press");
+            return;
         }
-        else if (Input.GetMouseButtonDown(0) && !Runtime.UiTookPress(Input.TouchCount > 0 ? Input.GetTouch(0).FingerId : -1) && PressesButton(Input.MousePosition))
-            StartRoutine(Press(-1), "Press");
     }
 
     /// <summary>The ray hits this button and nothing lies in front of it.</summary>
