@@ -264,12 +264,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         return new Vector2(Math.Clamp(p.X, vp.X + mx, vp.X + vp.Width - mx), Math.Clamp(p.Y, vp.Y + my, vp.Y + vp.Height - my));
     }
 
-    Vector2 ViewToScreen(Vector3 view)
-    {
-        var vp = _rt.Screen.Viewport;
-        float size = _rt.MainCamera?.OrthographicSize ?? 5f, aspect = _rt.MainCamera?.Aspect ?? 1.5f;
-        return new Vector2(vp.X + (view.X / (size * aspect) + 1) / 2 * vp.Width, vp.Y + (view.Y / size + 1) / 2 * vp.Height);
-    }
+    Vector2 ViewToScreen(Vector3 view) => _rt.Screen.ViewToScreen(new Vector2(view.X, view.Y), _rt.MainCamera);
 
     Vector2 WorldOf(Vector2 screen)
     {

@@ -19,6 +19,7 @@ public sealed class spxButton : GameScript, IWants
     public GameObject? targetObject;
     [BoundMethod(nameof(targetObject))] public string TouchDown = "";
     [BoundMethod(nameof(targetObject))] public string TouchUp = "";
+    /// <summary>Press, auto-fire, down and up hooks: kept with the button's surface, not for the code; no game script listens.</summary>
     public readonly Hook<spxButton> ButtonPressedEvent = new(), ButtonAutoFireEvent = new(), ButtonDownEvent = new(), ButtonUpEvent = new();
     public SpriteRenderer? sprite;
     public bool buttonDown;
@@ -72,7 +73,7 @@ public sealed class spxButton : GameScript, IWants
         for (int i = 0; i < n; i++)
         {
             var (id, at) = Input.GetPress(i);
-            if (Runtime.UiTookPress(id) || !PressesButton(at)) continue;
+            if (Runtime.Pointers.UiTookPress(id) || !PressesButton(at)) continue;
             StartRoutine(Press(id), "Press");
             return;
         }
