@@ -42,7 +42,11 @@ public sealed class Autoplay : IInputSource, IOverlay
     public int Actions { get; private set; }
     /// <summary>What the hand is doing now (for reports).</summary>
     public string Doing { get; private set; } = "starting";
-    public Vector2 HandAt => _hand.MousePosition;
+    /// <summary>Where the hand is (screen pixels); a hand that only shows the way (the hint) is placed here.</summary>
+    public Vector2 HandAt { get => _hand.MousePosition; set => _hand.MousePosition = value; }
+
+    /// <summary>What the hand would do next, and where it would press: the choice of <see cref="Work"/>, for others who show the way.</summary>
+    public (Want want, Vector2 screen)? NextWant() => Choose();
 
     /// <param name="real">The real input in a window (the bot yields to it); null headless.</param>
     public Autoplay(Runtime runtime, IInputSource? real = null)
@@ -266,7 +270,7 @@ public sealed class Autoplay : IInputSource, IOverlay
 
     Vector2 ViewToScreen(Vector3 view) => _rt.Screen.ViewToScreen(new Vector2(view.X, view.Y), _rt.MainCamera);
 
-    Vector2 WorldOf(Vector2 screen)
+    public Vector2 WorldOf(Vector2 screen)
     {
         var cam = _rt.MainCamera;
         if (cam == null) return screen;
@@ -274,7 +278,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         return new Vector2(w.X, w.Y);
     }
 
-    Vector2 ScreenOf(Vector2 world)
+    public Vector2 ScreenOf(Vector2 world)
     {
         var cam = _rt.MainCamera;
         if (cam == null) return world;
@@ -294,6 +298,9 @@ public sealed class Autoplay : IInputSource, IOverlay
     {
         for (float t = 0; t < seconds; t += Dt) yield return null;
     }
+
+    /// <summary>The hand's path to a moving screen point, at its pace (carrying, or going to a press).</summary>
+    public IEnumerable<object?> MoveTo(Func<Vector2> to, bool carrying) => MoveTo(to, carrying ? CarrySpeed : HoverSpeed);
 
     /// <summary>Moves the hand towards a moving screen point at a speed until it is there.</summary>
     IEnumerable<object?> MoveTo(Func<Vector2> to, float speed, float limit = 3)
@@ -366,6 +373,10 @@ public sealed class Autoplay : IInputSource, IOverlay
         for (float t = 0; t < HoldLimit && !Finished(w) && !Interrupted(scene); t += Dt) yield return null;
     }
 
+    /// <summary>Where a want's carried object should end up (world units), if it names a place.</summary>
+    public static Vector2? Destination(Want w) =>
+        w.To ?? (w.Over is { IsDestroyed: false } over ? PositionFor(w.Object, Middle(over, out _)) : null);
+
     /// <summary>Where the object's position must go so its collider's middle lies on a world point.</summary>
     static Vector2 PositionFor(GameObject go, Vector2 colliderAt)
     {
@@ -375,7 +386,8 @@ public sealed class Autoplay : IInputSource, IOverlay
         return colliderAt - new Vector2(c.X - go.Position.X, c.Y - go.Position.Y);
     }
 
-    static Vector2 Middle(BoxCollider box, out Vector2 half)
+    /// <summary>The middle of a collider's world box and its half size.</summary>
+    public static Vector2 Middle(BoxCollider box, out Vector2 half)
     {
         Span<Vector2> k = stackalloc Vector2[4];
         box.GetWorldBox(k, out _, out _);
@@ -403,7 +415,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         float still = 0;
         for (float t = 0; t < CarryLimit && !Finished(w) && !Interrupted(scene); t += Dt)
         {
-            var target = w.To ?? (w.Over != null ? PositionFor(go, Middle(w.Over, out _)) : ObjectXY(go));
+            var target = Destination(w) ?? ObjectXY(go);
             CarryStep(go, target);
             // there and not taken: let go, it goes home, and the hand looks again
             if (Vector2.Distance(target, ObjectXY(go)) < 0.02f && (still += Dt) > 0.4f) yield break;
