@@ -1,0 +1,296 @@
+using HouseCrew.Engine;
+using Xunit;
+using Xunit.Abstractions;
+using HouseCrew.Game.Tests.Levels;
+
+namespace HouseCrew.Game.Tests.Interaction;
+
+/// <summary>Every level played to its next button with the keys alone, the pad alone and one switch alone.</summary>
+public class FocusPlayTests(ITestOutputHelper output)
+{
+    public static TheoryData<int, Way> LevelsAndWays()
+    {
+        var data = new TheoryData<int, Way>();
+        for (int n = 1; n <= 11; n++)
+            foreach (var way in Enum.GetValues<Way>())
+                data.Add(n, way);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndWays))]
+    public void Each_level_is_played_to_its_next_button_without_a_pointer(int level, Way way)
+    {
+        var f = FocusDriver.Level("scene" + level, way);
+        var d = f.D;
+        string last = level == 11 ? "replay" : "next";
+        f.PlayUntil(() => f.F.Suggested?.Object?.Name == last && !f.F.Acting, 400, $"the level's {last} button");
+        output.WriteLine($"scene{level} with {way}: {f.Presses} presses, {d.Time:0.0} s");
+        var loads = new List<string>();
+        d.Runtime.SceneLoaded += s => loads.Add(s.Name);
+        f.Act(FocusDriver.Named(last));
+        d.RunUntil(() => loads.Count > 0, 3, "the loading screen");
+        Assert.Equal(["LoadingScene"], loads);
+        Assert.Equal(level == 11 ? "scene1" : "scene" + (level + 1), GameManager.Instance.sceneNumber);
+        Assert.Empty(d.Log.Errors);
+    }
+}
+
+/// <summary>The shell without a pointer: from launch into level 1, the end buttons of level 11, the gate.</summary>
+public class FocusShellTests(ITestOutputHelper output)
+{
+    public static TheoryData<Way> Ways() => new(Enum.GetValues<Way>());
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void From_launch_the_consent_form_the_ads_and_the_menu_lead_into_level_1(Way way)
+    {
+        var d = ShellRun.Launch(ads: s => s.Orvane.ConsentRequired = true);
+        var f = new FocusDriver(d, way);
+        f.PlayUntil(() => d.SceneName == "scene1", 120, "level 1");
+        var acted = d.Log.Texts.Where(t => t.StartsWith("focus: ", StringComparison.Ordinal)).ToList();
+        output.WriteLine($"{way}: {f.Presses} presses: {string.Join(", ", acted)}");
+        // the form answered no as the bot would, the interstitial closed by its close button, play tapped
+        Assert.Contains("focus: ad 'ad noconsent'", acted);
+        Assert.Contains("focus: ad 'ad close'", acted);
+        Assert.Equal(["focus: ad 'ad noconsent'", "focus: ad 'ad close'", "focus: tap 'play'", "focus: ad 'ad close'"], acted);
+        Assert.Empty(d.Log.Errors);
+    }
+
+    static FocusDriver Finale(Way way)
+    {
+        var f = FocusDriver.Level("scene11", way);
+        f.PlayUntil(() => f.Offers("home") && f.Offers("replay") && !f.F.Acting, 60, "the end buttons");
+        f.D.RunSeconds(2.5f);
+        return f;
+    }
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void Level_11_home_goes_to_the_menu(Way way)
+    {
+        var f = Finale(way);
+        f.Act(FocusDriver.Named("home"));
+        f.D.RunUntilScene("LoadingScene", 2);
+        Assert.Equal("mainmenu", GameManager.Instance.sceneNumber);
+    }
+
+    [Theory]
+    [InlineData(Way.Keys)]
+    [InlineData(Way.Pad)]
+    public void Level_11_rate_asks_the_gate_which_takes_the_answer_from_number_keys_or_the_pad_wheel(Way way)
+    {
+        var f = Finale(way);
+        var d = f.D;
+        f.Act(FocusDriver.Named("rateus"));
+        d.RunUntil(() => ParentalGate.Showing(d.Runtime) != null, 1, "the gate");
+        var gate = ParentalGate.Showing(d.Runtime)!;
+        int answer = gate.Answer;
+        if (way == Way.Keys)
+        {
+            d.PressKey(Key.D0 + answer / 10);
+            d.PressKey(Key.D0 + answer % 10);
+        }
+        else
+        {
+            foreach (int digit in new[] { answer / 10, answer % 10 })
+            {
+                d.RunUntil(() => f.F.Ringed?.Kind == FocusKind.Wheel, 2, "the wheel ringed");
+                // the wheel turns down from where it stands to the digit
+                while (f.F.WheelDigit != digit) d.PressPad(PadButton.DpadDown);
+                d.PressPad(PadButton.A);
+                d.RunUntil(() => !f.F.Acting, 2, "the digit typed");
+            }
+        }
+        d.RunUntil(() => d.Platform.OpenedUrls.Count > 0, 2, "the store page");
+        Assert.Null(ParentalGate.Showing(d.Runtime));
+        Assert.Equal("scene11", d.SceneName);
+    }
+
+    [Fact]
+    public void One_switch_stepping_never_rests_on_rate_and_in_the_gate_only_on_its_close_button()
+    {
+        var f = Finale(Way.Switch);
+        var d = f.D;
+        var rested = new HashSet<string>();
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            d.Frame();
+            if (f.F.Ringed?.Object?.Name is { } n) rested.Add(n);
+        }
+        Assert.Contains("home", rested);
+        Assert.Contains("replay", rested);
+        Assert.DoesNotContain("rateus", rested);
+
+        // a grown-up's keyboard opened the gate: the switch steps onto its close button only, and closes it
+        d.PressKey(Key.Tab);
+        while (f.F.Ringed?.Object?.Name != "rateus") d.PressKey(Key.Tab);
+        d.PressKey(Key.Enter);
+        d.RunUntil(() => ParentalGate.Showing(d.Runtime) != null && !f.F.Acting, 2, "the gate");
+        d.RunSeconds(0.2f);
+        rested.Clear();
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            d.Frame();
+            if (f.F.Ringed?.Object?.Name is { } n) rested.Add(n);
+        }
+        Assert.Equal(["GateClose"], rested);
+        d.PressKey(Key.Space);
+        d.RunUntil(() => ParentalGate.Showing(d.Runtime) == null, 2, "the gate closed");
+        Assert.Empty(d.Platform.OpenedUrls);
+        Assert.Contains("parental gate: closed", d.Log.Texts);
+    }
+}
+
+/// <summary>What the ring does and refuses to do, each shown where it matters.</summary>
+public class FocusBehaviourTests
+{
+    static void Press(GameDriver d, Way way)
+    {
+        if (way == Way.Pad) d.PressPad(PadButton.A);
+        else d.PressKey(Key.Space);
+    }
+
+    [Theory]
+    [InlineData(Way.Keys)]
+    [InlineData(Way.Pad)]
+    [InlineData(Way.Switch)]
+    public void A_press_never_acts_on_a_piece_still_flying_in(Way way)
+    {
+        var f = FocusDriver.Level("scene9", way);
+        var d = f.D;
+        var item = d.Obj("item1");
+        if (way != Way.Switch) d.PressKey(Key.Tab);
+        // the piece springs in for a second before it may be dragged; presses all the way through
+        while (item.GetComponent<drag9>() == null)
+        {
+            Assert.DoesNotContain(f.F.Targets, t => t.Object == item);
+            Press(d, way);
+            Assert.False(f.F.Acting);
+            Assert.False(d.Runtime.Input.GetMouseButton(0));
+        }
+        Assert.Equal(0, d.PlayedClips.Count(c => c == "click"));
+        Assert.DoesNotContain(d.Log.Texts, t => t.StartsWith("focus: ", StringComparison.Ordinal));
+        // once it may be dragged, the same press carries it home to its place
+        f.Act();
+        Assert.Equal(1, d.PlayedClips.Count(c => c == "click"));
+        Placing.AssertPlaced(d, "item1");
+    }
+
+    [Fact]
+    public void With_the_arrow_keys_a_carried_piece_can_be_dropped_in_a_wrong_place_and_goes_home()
+    {
+        var f = FocusDriver.Level("scene9", Way.Keys);
+        var d = f.D;
+        d.UntilDraggable<drag9>("item1");
+        var home = d.XY("item1");
+        d.PressKey(Key.Tab);
+        Assert.Equal("item1", f.F.Ringed?.Object?.Name);
+        d.PressKey(Key.Space);
+        Assert.True(f.F.Hand.Holding == d.Obj("item1"));
+        // steered right, away from its place up at the left
+        d.HoldKey(Key.Right);
+        d.RunSeconds(0.6f);
+        d.ReleaseKey(Key.Right);
+        Assert.True(f.F.Hand.Steered);
+        Assert.True(d.XY("item1").X > home.X + 1, $"carried to {d.XY("item1")}");
+        d.RunSeconds(1);
+        Assert.True(f.F.Acting, "a steered piece waits for its drop");
+        d.PressKey(Key.Space);
+        d.RunUntil(() => !f.F.Acting, 1, "dropped");
+        d.RunSeconds(0.5f);
+        LevelPlay.Near(home, d.XY("item1"), 0.01f);
+        Assert.True(d.Has<drag9>("item1"));
+        Assert.Equal(0f, d.Alpha("item1a"));
+    }
+
+    [Fact]
+    public void A_held_drive_button_is_let_go_by_a_second_press()
+    {
+        var f = FocusDriver.Level("scene1", Way.Keys);
+        var d = f.D;
+        f.Act(FocusDriver.Named("btn1"));
+        d.RunUntil(() => f.Offers("right"), 5, "the drive button");
+        f.F.Hand.HoldLimit = 25;
+        d.PressKey(Key.Tab);
+        while (f.F.Ringed?.Object?.Name != "right") d.PressKey(Key.Tab);
+        d.PressKey(Key.Enter);
+        d.RunSeconds(0.5f);
+        var crane = d.Obj("crain1").Position.X;
+        Assert.True(d.Runtime.Input.GetMouseButton(0), "held");
+        d.RunSeconds(0.3f);
+        Assert.True(d.Obj("crain1").Position.X > crane, "the crane drives while held");
+        d.PressKey(Key.Enter);
+        Assert.False(d.Runtime.Input.GetMouseButton(0));
+        d.RunSeconds(0.3f);
+        var stopped = d.Obj("crain1").Position.X;
+        d.RunSeconds(0.5f);
+        Assert.Equal(stopped, d.Obj("crain1").Position.X, 3);
+    }
+
+    [Fact]
+    public void The_ring_shows_at_the_first_key_on_the_arrows_task_hides_at_a_mouse_move_and_is_drawn_from_the_games_art()
+    {
+        var f = FocusDriver.Level("scene9", Way.Keys);
+        var d = f.D;
+        var ring = new FocusRing(f.F);
+        var items = new List<OverlayItem>();
+        d.UntilDraggable<drag9>("item1");
+        ring.Draw(items, d.Runtime.Screen);
+        Assert.False(f.F.Shown);
+        Assert.Empty(items);
+
+        // the first key only shows the ring, on what the hint arrow points at
+        d.PressKey(Key.Space);
+        Assert.True(f.F.Shown);
+        Assert.False(f.F.Acting);
+        Assert.Equal("item1", f.F.Ringed?.Object?.Name);
+        ring.Draw(items, d.Runtime.Screen);
+        var drawn = Assert.Single(items, i => i.Image == FocusRing.RingArt);
+        Assert.True(File.Exists(Path.Combine(d.Runtime.Content.Root, FocusRing.RingArt)));
+        var at = d.ScreenOf("item1");
+        Assert.True(drawn.Rect.Contains(at.X, at.Y), "round the piece");
+        Assert.True(drawn.Rect.Height >= d.Runtime.Screen.Viewport.Height * 0.09f, "large");
+        Assert.Equal(3, items.Count(i => i.Image == FocusRing.StarArt));
+
+        d.Input.MousePosition += new System.Numerics.Vector2(40, 10);
+        d.Frame();
+        Assert.False(f.F.Shown);
+        items.Clear();
+        ring.Draw(items, d.Runtime.Screen);
+        Assert.Empty(items);
+        // the real mouse plays again, untouched
+        Assert.Equal(d.Input.MousePosition, d.Runtime.Input.MousePosition);
+    }
+
+    [Fact]
+    public void On_the_menu_the_pad_moves_the_ring_with_the_stick_and_its_B_asks_to_leave()
+    {
+        var d = TestGame.Start("mainmenu");
+        var f = new FocusDriver(d, Way.Pad);
+        d.RunUntil(() => d.Comp<spxButton>("play").Enabled, 3, "the menu's buttons");
+        d.PressPad(PadButton.A);
+        d.RunSeconds(0.2f);
+        Assert.True("play" == f.F.Ringed?.Object?.Name, string.Join(", ", f.F.Targets) + " suggested " + f.F.Suggested);
+        // the stick pushed right steps once, then again after a moment if held
+        d.Input.Stick = new System.Numerics.Vector2(1, 0);
+        d.Frame();
+        Assert.Equal("rate", f.F.Ringed?.Object?.Name);
+        d.RunSeconds(0.2f);
+        Assert.Equal("rate", f.F.Ringed?.Object?.Name);
+        d.RunSeconds(0.4f);
+        Assert.Equal("PrivacyPolicies", f.F.Ringed?.Object?.Name);
+        d.Input.Stick = default;
+        d.Frame();
+
+        // B is the back key: the exit dialog, whose no is then what the ring offers and A takes
+        d.PressPad(PadButton.B);
+        d.RunSeconds(1.6f);
+        Assert.Equal(0, d.Obj("dialoge").Position.X, 1);
+        Assert.Equal(["yes", "no"], f.F.Targets.Select(t => t.Name));
+        f.Act(FocusDriver.Named("no"));
+        d.RunSeconds(1.6f);
+        Assert.Equal(10.6f, d.Obj("dialoge").Position.X, 1);
+        Assert.Equal(0, d.Platform.QuitRequests);
+    }
+}
