@@ -37,7 +37,7 @@ public sealed class FocusRing(FocusPlay focus) : IOverlay
 
         if (t.Kind == FocusKind.Wheel) Wheel(into, box, ring);
 
-        float star = Math.Clamp(MathF.Min(ring.Width, ring.Height) * 0.2f, 18, 48);
+        float star = Math.Clamp(MathF.Min(ring.Width, ring.Height) * 0.22f, 24, 56);
         var c = ring.Centre();
         for (int i = 0; i < 3; i++)
         {
@@ -51,8 +51,8 @@ public sealed class FocusRing(FocusPlay focus) : IOverlay
     /// <summary>The ring round a box: a little larger, never smaller than a finger's press, never a thin sliver.</summary>
     public static RectF RingRect(RectF box, float viewHeight)
     {
-        float least = viewHeight * 0.1f;
-        float w = MathF.Max(box.Width * 1.3f, least), h = MathF.Max(box.Height * 1.3f, least);
+        float least = viewHeight * 0.16f;
+        float w = MathF.Max(box.Width * 1.45f, least), h = MathF.Max(box.Height * 1.45f, least);
         if (w > h * 1.6f) h = w / 1.6f;
         else if (h > w * 1.6f) w = h / 1.6f;
         var c = box.Centre();
