@@ -198,7 +198,7 @@ internal sealed class SceneRenderer : IDisposable
         var vp = _rt.Screen.Viewport;
         _vpX = vp.X; _vpY = vp.Y; _vpW = vp.Width; _vpH = vp.Height;
         var cam = _rt.MainCamera;
-        float size = cam?.OrthographicSize ?? 5f, aspect = cam?.Aspect ?? 1.5f;
+        float size = cam?.OrthographicSize ?? Camera.DefaultSize, aspect = cam?.Aspect ?? Camera.DefaultAspect;
         _ppuX = _vpW / (2 * size * aspect);
         _ppuY = _vpH / (2 * size);
         if (cam != null) { var p = cam.GameObject.Position; _camX = p.X; _camY = p.Y; }

@@ -75,8 +75,11 @@ public sealed class MaterialTable
 /// <summary>An orthographic camera. The main camera shows <see cref="OrthographicSize"/> * 2 units of height.</summary>
 public sealed class Camera : Component
 {
-    public float OrthographicSize = 5f;
-    public float Aspect = 1.5f;
+    /// <summary>The view when a scene has no camera: 10 units high at aspect 1.5.</summary>
+    public const float DefaultSize = 5f, DefaultAspect = 1.5f;
+
+    public float OrthographicSize = DefaultSize;
+    public float Aspect = DefaultAspect;
     public bool IsMain;
     /// <summary>The sprite toolkit's camera (the one levels move by tween).</summary>
     public bool IsSpriteCamera;
@@ -126,6 +129,24 @@ public sealed class ScreenInfo
         float w = Width, h = w / aspect;
         if (h > Height) { h = Height; w = h * aspect; }
         Viewport = new RectF((Width - w) / 2f, (Height - h) / 2f, w, h);
+    }
+
+    // ---- the UI layer's view units: the camera's view, centred, independent of the camera's moves ----
+
+    /// <summary>A place in view units (the main camera's, else the default view) to screen pixels.</summary>
+    public Vector2 ViewToScreen(Vector2 view, Camera? camera)
+    {
+        var vp = Viewport;
+        float size = camera?.OrthographicSize ?? Camera.DefaultSize, aspect = camera?.Aspect ?? Camera.DefaultAspect;
+        return new Vector2(vp.X + (view.X / (size * aspect) + 1) / 2 * vp.Width, vp.Y + (view.Y / size + 1) / 2 * vp.Height);
+    }
+
+    /// <summary>Screen pixels to view units; the inverse of <see cref="ViewToScreen"/>.</summary>
+    public Vector2 ScreenToView(Vector2 screen, Camera? camera)
+    {
+        var vp = Viewport;
+        float size = camera?.OrthographicSize ?? Camera.DefaultSize, aspect = camera?.Aspect ?? Camera.DefaultAspect;
+        return new Vector2(((screen.X - vp.X) / vp.Width * 2 - 1) * size * aspect, ((screen.Y - vp.Y) / vp.Height * 2 - 1) * size);
     }
 }
 

@@ -99,7 +99,12 @@ public sealed class ContentChecker
         foreach (var item in seq.Children)
         {
             if (item is not YamlMappingNode map) continue;
-            if (Scalar(map, "include") is { } inc) { WalkPrefab(y, inc, collection, prefabs, include: true); continue; }
+            if (Scalar(map, "include") is { } inc)
+            {
+                WalkPrefab(y, inc, collection, prefabs, include: true);
+                WalkOverrides(y, map, collection, prefabs);
+                continue;
+            }
             WalkObject(y, map, collection, prefabs);
         }
     }
@@ -163,6 +168,15 @@ public sealed class ContentChecker
                     if (v is YamlScalarNode cv) Clip(y, cv, objCollection);
         }
         if (Own("children") is { } children) WalkList(y, children, collection, prefabs);
+        if (overrides == null) WalkOverrides(y, map, collection, prefabs);
+    }
+
+    /// <summary>What an instance's or an include's `overrides:` names, each entry walked as an object of its own.</summary>
+    void WalkOverrides(YamlReader y, YamlMappingNode map, string collection, Stack<string> prefabs)
+    {
+        if (!map.Children.TryGetValue(new YamlScalarNode("overrides"), out var o) || o is not YamlMappingNode om) return;
+        foreach (var (_, v) in om.Children)
+            if (v is YamlMappingNode entry) WalkObject(y, entry, collection, prefabs);
     }
 
     void Art(YamlReader y, YamlNode node, string collection)

@@ -165,12 +165,7 @@ public sealed class GameDriver
     }
 
     /// <summary>The screen point of a place in the UI layer (view units, centred, independent of the camera's moves).</summary>
-    public Vector2 ScreenOfView(Vector2 view)
-    {
-        var vp = Runtime.Screen.Viewport;
-        float size = Runtime.MainCamera?.OrthographicSize ?? 5f, aspect = Runtime.MainCamera?.Aspect ?? 1.5f;
-        return new Vector2(vp.X + (view.X / (size * aspect) + 1) / 2 * vp.Width, vp.Y + (view.Y / size + 1) / 2 * vp.Height);
-    }
+    public Vector2 ScreenOfView(Vector2 view) => Runtime.Screen.ViewToScreen(view, Runtime.MainCamera);
 
     /// <summary>A tap on an object of the UI layer, at its position.</summary>
     public void TapUi(string name)

@@ -154,12 +154,7 @@ public sealed class Hand
     }
 
     /// <summary>A point of the UI layer (view units) on the screen.</summary>
-    public Vector2 ViewToScreen(Vector3 view)
-    {
-        var vp = _rt.Screen.Viewport;
-        float size = _rt.MainCamera?.OrthographicSize ?? 5f, aspect = _rt.MainCamera?.Aspect ?? 1.5f;
-        return new Vector2(vp.X + (view.X / (size * aspect) + 1) / 2 * vp.Width, vp.Y + (view.Y / size + 1) / 2 * vp.Height);
-    }
+    public Vector2 ViewToScreen(Vector3 view) => _rt.Screen.ViewToScreen(new Vector2(view.X, view.Y), _rt.MainCamera);
 
     public Vector2 WorldOf(Vector2 screen)
     {

@@ -137,7 +137,7 @@ public sealed class FocusTargets
     /// <summary>The UI button a press at this screen point takes: the one drawn in front, as the runtime picks it.</summary>
     UIButton? UiButtonAt(Vector2 screen)
     {
-        var v = _rt.ScreenToView(screen);
+        var v = _rt.Screen.ScreenToView(screen, _rt.MainCamera);
         UIButton? best = null;
         int bestOrder = int.MinValue;
         foreach (var go in _rt.AllObjects())

@@ -19,6 +19,7 @@ public sealed class spxButton : GameScript, IWants
     public GameObject? targetObject;
     [BoundMethod(nameof(targetObject))] public string TouchDown = "";
     [BoundMethod(nameof(targetObject))] public string TouchUp = "";
+    /// <summary>Press, auto-fire, down and up hooks: kept with the button's surface, not for the code; no game script listens.</summary>
     public readonly Hook<spxButton> ButtonPressedEvent = new(), ButtonAutoFireEvent = new(), ButtonDownEvent = new(), ButtonUpEvent = new();
     public SpriteRenderer? sprite;
     public bool buttonDown;
@@ -72,12 +73,12 @@ public sealed class spxButton : GameScript, IWants
             for (int i = 0; i < Input.TouchCount; i++)
             {
                 var t = Input.GetTouch(i);
-                if (t.Phase != TouchPhase.Began || Runtime.UiTookPress(t.FingerId) || !PressesButton(t.Position)) continue;
+                if (t.Phase != TouchPhase.Began || Runtime.Pointers.UiTookPress(t.FingerId) || !PressesButton(t.Position)) continue;
                 StartRoutine(Press(t.FingerId), "Press");
                 return;
             }
         }
-        else if (Input.GetMouseButtonDown(0) && !Runtime.UiTookPress(Input.TouchCount > 0 ? Input.GetTouch(0).FingerId : -1) && PressesButton(Input.MousePosition))
+        else if (Input.GetMouseButtonDown(0) && !Runtime.Pointers.UiTookPress(Input.TouchCount > 0 ? Input.GetTouch(0).FingerId : -1) && PressesButton(Input.MousePosition))
             StartRoutine(Press(-1), "Press");
     }
 

@@ -33,7 +33,7 @@ public sealed class mainmenu : GameScript, IWants
 
     protected override void Start()
     {
-        Tween.MoveTo(Obj("txt"), new TweenArgs { X = -2.65f, Y = 0.68f, Ease = Ease.EaseOutElastic, OnComplete = nameof(step4) });
+        Spring("txt", -2.65f, 0.68f, nameof(step4));
         check = true;
     }
 
@@ -45,9 +45,8 @@ public sealed class mainmenu : GameScript, IWants
             EnableButton("rate", true);
             EnableButton("play", true);
         }
-        var pulse = new TweenArgs { X = 1.2f, Y = 1.2f, Time = 0.5f, Delay = 0.5f, Loop = LoopType.PingPong, OnComplete = "" };
-        Tween.ScaleTo(Obj("rate"), pulse);
-        Tween.ScaleTo(Obj("play"), pulse);
+        Pulse("rate", 1.2f, 1.2f, delay: 0.5f);
+        Pulse("play", 1.2f, 1.2f, delay: 0.5f);
         Tween.RotateTo(Obj("ratestar"), new TweenArgs { Z = 1080, Speed = 5, Loop = LoopType.Loop });
     }
 
@@ -62,11 +61,7 @@ public sealed class mainmenu : GameScript, IWants
         Invoke(nameof(pcl), 1.5f);
     }
 
-    public void pcl()
-    {
-        GameManager.Instance.sceneNumber = "scene1";
-        Runtime.LoadScene("LoadingScene");
-    }
+    public void pcl() => GoThroughLoading("scene1");
 
     protected override void Update()
     {
@@ -77,7 +72,7 @@ public sealed class mainmenu : GameScript, IWants
             Move("dialoge", 0, 0, 1.5f, Ease.EaseOutElastic);
             MenuButtons(false);
         }
-        Platform.Orientation = ScreenOrientation.LandscapeLeft;
+        LockLandscape();
     }
 
     public void Noo()
