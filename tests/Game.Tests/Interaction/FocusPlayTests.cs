@@ -33,6 +33,8 @@ public class FocusPlayTests(ITestOutputHelper output)
         Assert.Equal(["LoadingScene"], loads);
         Assert.Equal(level == 11 ? "scene1" : "scene" + (level + 1), GameManager.Instance.sceneNumber);
         Assert.Empty(d.Log.Errors);
+        // the praise a mouse's play gets, through the same input
+        Assert.Contains(d.PlayedClips, c => c.StartsWith("task", StringComparison.Ordinal));
     }
 }
 
@@ -252,6 +254,17 @@ public class FocusBehaviourTests
         Assert.True(drawn.Rect.Contains(at.X, at.Y), "round the piece");
         Assert.True(drawn.Rect.Height >= d.Runtime.Screen.Viewport.Height * 0.09f, "large");
         Assert.Equal(3, items.Count(i => i.Image == FocusRing.StarArt));
+
+        // while it is carried, a faint ring waits on its place
+        d.PressKey(Key.Space);
+        Assert.Same(d.Obj("item1"), f.F.Hand.Holding);
+        items.Clear();
+        ring.Draw(items, d.Runtime.Screen);
+        var rings = items.Where(i => i.Image == FocusRing.RingArt).ToList();
+        Assert.Equal(2, rings.Count);
+        var place = d.ScreenOf(d.XY("item1a"));
+        Assert.True(rings[1].Rect.Contains(place.X, place.Y) && rings[1].Fill.A < 1, "the faint ring on the marker");
+        d.RunUntil(() => !f.F.Acting, 3, "placed");
 
         d.Input.MousePosition += new System.Numerics.Vector2(40, 10);
         d.Frame();
