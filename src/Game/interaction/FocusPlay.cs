@@ -145,7 +145,7 @@ public sealed class FocusPlay : IInputSource
         bool back = Has(down, Key.Escape) || (padDown & (PadButton.B | PadButton.Back)) != 0;
         if (Acting)
         {
-            WhileActing(frame, keys, act, back);
+            WhileActing(keys, act, back);
         }
         else if (Shown)
         {
@@ -382,7 +382,7 @@ public sealed class FocusPlay : IInputSource
         Advance();
     }
 
-    void WhileActing(InputFrame frame, KeyFrame keys, bool act, bool back)
+    void WhileActing(KeyFrame keys, bool act, bool back)
     {
         var t = _acting!;
         bool carrying = _hand.Holding != null && t.Want?.Kind == WantKind.Drag;

@@ -307,3 +307,47 @@ public class FocusBehaviourTests
         Assert.Equal(0, d.Platform.QuitRequests);
     }
 }
+
+/// <summary>Keys and pad buttons mashed at random on every scene: nothing faults, and the game still plays on.</summary>
+public class FocusMashTests
+{
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var s in new ContentLibrary(TestGame.ContentRoot, new Log(() => 0)).Build.Scenes) data.Add(s);
+        return data;
+    }
+
+    static readonly Key[] Keys = [Key.Tab, Key.Space, Key.Enter, Key.Left, Key.Right, Key.Up, Key.Down, Key.Escape, Key.D3, Key.D6];
+    static readonly PadButton[] Buttons = [PadButton.A, PadButton.B, PadButton.DpadLeft, PadButton.DpadRight, PadButton.DpadUp, PadButton.DpadDown];
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Mashing_keys_and_the_pad_faults_nothing(string scene)
+    {
+        var d = ShellRun.Launch(scene, beforeLoad: () => GameManager.Instance.sceneNumber = "scene1");
+        var f = new FocusDriver(d, Way.Keys);
+        var rng = new Random(scene.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        string? left = null;
+        d.Runtime.SceneLoaded += s => left ??= s.Name;
+        for (int i = 0; i < 400 && left == null; i++)
+        {
+            if (rng.Next(3) == 0) d.PressPad(Buttons[rng.Next(Buttons.Length)], rng.Next(1, 4));
+            else
+            {
+                if (rng.Next(6) == 0) d.Input.KeyDown(Key.Shift);
+                d.PressKey(Keys[rng.Next(Keys.Length)], rng.Next(1, 4));
+                d.Input.KeyUp(Key.Shift);
+            }
+            if (rng.Next(8) == 0) d.Input.Stick = new System.Numerics.Vector2(rng.Next(3) - 1, rng.Next(3) - 1);
+            d.RunFrames(rng.Next(0, 20));
+        }
+        d.Input.Stick = default;
+        Assert.Empty(d.Log.Errors);
+        // whatever the mashing left, the ring still leads on (or the game already went on)
+        d.RunUntil(() => !f.F.Acting, 30, "the last press done");
+        d.RunSeconds(0.2f);
+        if (left == null && f.F.Suggested != null) f.Act();
+        Assert.Empty(d.Log.Errors);
+    }
+}
