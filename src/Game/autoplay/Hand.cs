@@ -35,6 +35,7 @@ public sealed class Hand
     public Vector2 Steer;
     /// <summary>The carry under way is steered by the player.</summary>
     public bool Steered { get; private set; }
+    float _steerIdle;
     /// <summary>The object held by the move under way, if any.</summary>
     public GameObject? Holding { get; private set; }
 
@@ -311,8 +312,13 @@ public sealed class Hand
     /// <summary>A frame of the player's own steering; true while the carry is steered.</summary>
     bool SteerStep()
     {
-        if (Steer != Vector2.Zero) Steered = true;
+        if (Steer != Vector2.Zero)
+        {
+            Steered = true;
+            _steerIdle = 0;
+        }
         if (!Steered) return false;
+        _steerIdle += Dt;
         var v = Steer.Length() > 1 ? Vector2.Normalize(Steer) : Steer;
         At = ClampToScreen(At + v * PixelsPerSecond(CarrySpeed) * Dt);
         return true;
@@ -322,7 +328,9 @@ public sealed class Hand
     {
         var go = w.Object;
         float still = 0;
-        for (float t = 0; (Steered || t < CarryLimit) && !Finished(w) && !Interrupted(scene); t += Dt)
+        _steerIdle = 0;
+        // a steered piece waits for its drop, but not for a player who has gone
+        for (float t = 0; (Steered ? _steerIdle < CarryLimit : t < CarryLimit) && !Finished(w) && !Interrupted(scene); t += Dt)
         {
             if (!SteerStep())
             {
