@@ -125,7 +125,7 @@ public sealed class FocusPlay : IInputSource
         }
 
         int stick = StickStep(keys.Stick);
-        bool anyKey = (down & FocusKeys) != 0;
+        bool anyKey = (down & FocusKeys) != 0 && !keys.IsHeld(Key.Alt);
         bool anyPad = (padDown & FocusButtons) != 0 || stick != 0;
         if (anyPad) _usePad = true;
         else if (anyKey) _usePad = false;
@@ -141,7 +141,8 @@ public sealed class FocusPlay : IInputSource
 
         if (Shown && _rt.Time.RealTime - _lookedAt >= LookEvery) Look();
 
-        bool act = Has(down, Key.Space) || Has(down, Key.Enter) || (padDown & PadButton.A) != 0;
+        // Alt+Enter makes the window full screen; it presses nothing
+        bool act = Has(down, Key.Space) || (Has(down, Key.Enter) && !keys.IsHeld(Key.Alt)) || (padDown & PadButton.A) != 0;
         bool back = Has(down, Key.Escape) || (padDown & (PadButton.B | PadButton.Back)) != 0;
         if (Acting)
         {
