@@ -117,6 +117,13 @@ public sealed class FocusPlay : IInputSource
         // the pad's B and Back are the back key wherever the pad's state comes from
         if ((keys.Pad & (PadButton.B | PadButton.Back)) != 0) frame.BackHeld = true;
 
+        // the demo bot's own hand is no one's mouse: the ring waits until a real hand takes over from it
+        if (_inner is Autoplay { HandedOver: false })
+        {
+            _realSeen = false;
+            return;
+        }
+
         if (PointerUsed(frame))
         {
             // a hand on the mouse or the screen: the ring steps aside and the real pointer plays

@@ -351,3 +351,22 @@ public class FocusMashTests
         Assert.Empty(d.Log.Errors);
     }
 }
+
+public class FocusWithTheBotTests
+{
+    [Fact]
+    public void A_key_takes_over_from_the_demo_bot_and_shows_the_ring()
+    {
+        var d = TestGame.Start("scene2");
+        var bot = new Game.Autoplay(d.Runtime, d.Input);
+        d.Runtime.Input.Source = bot;
+        var f = FocusPlay.Install(d.Runtime);
+        d.RunUntil(() => bot.Doing.StartsWith("drag", StringComparison.Ordinal), 10, "the bot at work");
+        Assert.False(f.Shown);
+        d.PressKey(Key.Tab);
+        Assert.True(bot.HandedOver);
+        Assert.True(f.Shown);
+        d.RunSeconds(0.5f);
+        Assert.True(f.Shown);
+    }
+}
