@@ -10,7 +10,7 @@ public class AudioClipTests
     [
         "greet1", "greet2", "greet3", "greet4", "greet5", "greet6", "greet7", "greet8", "greet9",
         "task1", "task2", "task3", "task4", "task5", "task6", "task7", "task8", "task9",
-        "click", "eng", "blst", "blast", "kran", "rol", "wats", "music", "trowel", "snip",
+        "click", "eng", "blst", "blast", "kran", "rol", "wats", "music", "trowel", "snip", "goodbye",
     ];
 
     const int Rate = 22050;
@@ -25,6 +25,7 @@ public class AudioClipTests
     static Kind KindOf(string cue) => cue switch
     {
         _ when cue.StartsWith("task", StringComparison.Ordinal) => new(0.4, 2.5, -20, -14, false),
+        "goodbye" => new(1, 3, -20, -14, false),
         _ when cue.StartsWith("greet", StringComparison.Ordinal) => new(0.5, 1.5, -21, -15, false),
         "click" => new(0.02, 0.3, -26, -14, false),
         "eng" or "kran" or "rol" or "wats" => new(2, 4, -25, -17, true),

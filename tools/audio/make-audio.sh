@@ -115,6 +115,8 @@ speak task6 "Fantastic!"
 speak task7 "Brilliant!"
 speak task8 "Hurray!"
 speak task9 "Nice work!"
+# the goodbye scene's line, when the play time a grown-up set is up
+speak goodbye "Time to rest, builders!"
 
 # ---------------------------------------------------------------- praise jingles
 # High, light and short: they play under the voice, so they stay above its

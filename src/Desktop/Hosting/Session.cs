@@ -44,6 +44,7 @@ public sealed class Session : IDisposable
             Reachability = settings.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
             Orientation = ScreenOrientation.LandscapeLeft,
             UserDataPath = settings.UserDataPath ?? DesktopPlatform.DefaultUserDataPath(),
+            Version = GameVersion.Text,
         };
         Runtime = new Runtime(new RuntimeOptions { ContentRoot = content, Platform = Platform, Audio = audio, Seed = settings.Seed });
         Platform.Log = Runtime.Log;

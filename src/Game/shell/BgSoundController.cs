@@ -5,10 +5,13 @@ namespace HouseCrew.Game;
 /// <summary>
 /// Keeps one background-music object for the whole run. The music is the object's own sound source,
 /// as the scene sets it up; a keeper in a later scene finds the first one alive and removes itself.
+/// The music is off while a grown-up has muted it, and while play rests after the play time.
 /// </summary>
 public sealed class BgSoundController : Script
 {
     static BgSoundController? instance;
+    float _volume = 1f;
+    bool _fading, _on;
 
     public static BgSoundController? Instance => instance;
 
@@ -23,9 +26,49 @@ public sealed class BgSoundController : Script
         }
         instance = this;
         DontDestroyOnLoad();
+        if (GetComponent<AudioSource>() is { } music) _volume = music.Volume;
+        // a music that must stay off does not start for a frame either
+        _on = Wanted;
+        if (!_on && GetComponent<AudioSource>() is { } source) source.PlayOnAwake = false;
+    }
+
+    /// <summary>The music of this run, if this runtime has a keeper.</summary>
+    public static BgSoundController? Of(Runtime runtime) => IsLive(instance, runtime) ? instance : null;
+
+    bool Wanted => !_fading && !FamilySettings.Of(Runtime).Current.Music.Muted && !FamilySettings.Of(Runtime).TimeIsUp;
+
+    // a mute, an unmute or a rest that ends reaches the music within a frame
+    protected override void Update()
+    {
+        if (_fading || GetComponent<AudioSource>() is not { } music) return;
+        bool wanted = Wanted;
+        if (wanted == _on) return;
+        _on = wanted;
+        if (wanted)
+        {
+            music.SetVolume(_volume);
+            music.Play();
+        }
+        else music.Stop();
+    }
+
+    /// <summary>The goodbye: the music fades out over <paramref name="seconds"/> and stays off while play rests.</summary>
+    public void FadeOut(float seconds)
+    {
+        if (GetComponent<AudioSource>() is not { } music || _fading) return;
+        _fading = true;
+        Tween.ValueTo(GameObject, music.Volume, 0f, seconds, Ease.Linear, v => music.SetVolume(v), () =>
+        {
+            music.Stop();
+            music.SetVolume(_volume);
+            _fading = false;
+            _on = false;
+        });
     }
 
     // a keeper left over from another runtime (a test's earlier game) does not count
-    bool IsLive(BgSoundController? other) =>
-        other != null && !other.IsDestroyed && !other.GameObject.IsDestroyed && other.Runtime == Runtime;
+    bool IsLive(BgSoundController? other) => IsLive(other, Runtime);
+
+    static bool IsLive(BgSoundController? other, Runtime runtime) =>
+        other != null && !other.IsDestroyed && !other.GameObject.IsDestroyed && other.Runtime == runtime;
 }
