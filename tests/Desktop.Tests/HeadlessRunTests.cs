@@ -190,8 +190,8 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(1.5f, "--one-switch")]
-    [InlineData(1.5f, "--one-switch", "--offline")]
+    [InlineData(0f, "--one-switch")]
+    [InlineData(0f, "--one-switch", "--offline")]
     [InlineData(2.5f, "--one-switch", "2.5")]
     [InlineData(0.8f, "--one-switch=0.8", "--offline")]
     public void OneSwitchPlayIsAskedForWithItsStep(float step, params string[] args)
@@ -200,8 +200,10 @@ public class CommandLineTests
         new FocusExtension().AddOptions(options);
         var f = FocusExtension.SettingsOf(options.Parse(args));
         Assert.True(f.OneSwitch);
-        Assert.Equal(step, f.StepSeconds);
-        Assert.False(FocusExtension.SettingsOf(options.Parse(["--offline"])).OneSwitch);
+        // no step given: the ring's own (or the corner's)
+        Assert.Equal(step == 0 ? null : step, f.StepSeconds);
+        // not asked for: as the grown-ups' corner keeps it
+        Assert.Null(FocusExtension.SettingsOf(options.Parse(["--offline"])).OneSwitch);
         Assert.Contains("--one-switch [SECONDS]", options.HelpText());
     }
 

@@ -24,7 +24,7 @@ public sealed class FocusExtension : IHostExtension
                 s.Extra[Key] = v;
             });
 
-    /// <summary>The settings the command line asked for.</summary>
+    /// <summary>The settings the command line asked for; what it leaves out is as the grown-ups' corner keeps it.</summary>
     public static FocusSettings SettingsOf(HostSettings settings)
     {
         var f = new FocusSettings();
@@ -40,6 +40,6 @@ public sealed class FocusExtension : IHostExtension
     {
         var f = SettingsOf(settings);
         var focus = FocusPlay.Install(runtime, f);
-        if (f.OneSwitch) runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"one-switch play: the ring steps every {focus.StepSeconds} s"));
+        if (focus.OneSwitch) runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"one-switch play: the ring steps every {focus.StepSeconds} s"));
     }
 }

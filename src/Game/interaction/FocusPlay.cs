@@ -3,13 +3,16 @@ using HouseCrew.Engine;
 
 namespace HouseCrew.Game;
 
-/// <summary>How a child plays without a pointer; the keys and a pad always work, the switch's stepping only when asked for.</summary>
+/// <summary>
+/// How a child plays without a pointer; the keys and a pad always work, the switch's stepping only when
+/// asked for. Left null, a value is the one kept in the grown-ups' corner.
+/// </summary>
 public sealed class FocusSettings
 {
     /// <summary>One-switch play: the ring steps on its own, Space or Enter acts.</summary>
-    public bool OneSwitch;
+    public bool? OneSwitch;
     /// <summary>Seconds the ring rests on each thing before stepping on.</summary>
-    public float StepSeconds = DefaultStep;
+    public float? StepSeconds;
 
     public const float DefaultStep = 1.5f, SlowestStep = 10f, QuickestStep = 0.5f;
 
@@ -77,10 +80,30 @@ public sealed class FocusPlay : IInputSource
         _inner = inner;
         _hand = new Hand(runtime);
         _finder = new FocusTargets(runtime, _hand);
-        OneSwitch = settings?.OneSwitch ?? false;
-        StepSeconds = settings?.StepSeconds ?? FocusSettings.DefaultStep;
+        // what the command line (or a test) asks for wins at the start; the corner's later choices win after it
+        var family = FamilySettings.Of(runtime);
+        var kept = family.Current;
+        OneSwitch = settings?.OneSwitch ?? kept.OneSwitch;
+        StepSeconds = settings?.StepSeconds ?? kept.SwitchStepSeconds;
         Shown = OneSwitch;
+        _kept = (kept.OneSwitch, kept.SwitchStepSeconds);
+        family.Store.Changed += () => Kept(family.Current);
         runtime.SceneLoaded += _ => SceneChanged();
+    }
+
+    (bool on, float step) _kept;
+
+    /// <summary>A grown-up changed the corner's one-switch row: it takes effect at once.</summary>
+    void Kept(Settings s)
+    {
+        if ((s.OneSwitch, s.SwitchStepSeconds) == _kept) return;
+        _kept = (s.OneSwitch, s.SwitchStepSeconds);
+        bool was = OneSwitch;
+        OneSwitch = s.OneSwitch;
+        StepSeconds = s.SwitchStepSeconds;
+        _stepClock = 0;
+        if (OneSwitch && !was) Shown = true;
+        _rt.Log.Info(OneSwitch ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"one-switch play: the ring steps every {StepSeconds} s") : "one-switch play: off");
     }
 
     /// <summary>Puts key, pad and switch play between the runtime's input and the game, and its ring above everything drawn so far.</summary>
@@ -114,8 +137,8 @@ public sealed class FocusPlay : IInputSource
         _keysWas = keys.Held;
         var padDown = (keys.Pad & ~_padWas) | keys.PadPressed;
         _padWas = keys.Pad;
-        // the pad's B and Back are the back key wherever the pad's state comes from
-        if ((keys.Pad & (PadButton.B | PadButton.Back)) != 0) frame.BackHeld = true;
+        // Escape and the pad's B and Back are the back key wherever the keys come from
+        if ((keys.Pad & (PadButton.B | PadButton.Back)) != 0 || keys.IsHeld(Key.Escape)) frame.BackHeld = true;
 
         // the demo bot's own hand is no one's mouse: the ring waits until a real hand takes over from it
         if (_inner is Autoplay { HandedOver: false })
@@ -159,7 +182,8 @@ public sealed class FocusPlay : IInputSource
         {
             int move = Navigation(down, padDown, stick, keys, out int vertical);
             var was = Ringed;
-            if (act || move != 0 || vertical != 0 || _digits.Count > 0) Look();
+            // a press takes the ring where it stands; it no longer follows the arrow
+            if (act || move != 0 || vertical != 0 || _digits.Count > 0) Look(follow: false);
             // what the ring was on has just gone: the ring moves on, the press acts on nothing
             if (act && !(Ringed?.Same(was) ?? false)) act = false;
             if (_digits.Count > 0 && ParentalGate.Showing(_rt) != null) StartDigit(_digits.Dequeue());
@@ -168,7 +192,11 @@ public sealed class FocusPlay : IInputSource
             else if (move != 0) MoveRing(Neighbour(move));
             else if (act) StartAct();
             else if (OneSwitch) StepByItself();
-            if (move != 0 || vertical != 0 || act) _stepClock = 0;
+            if (move != 0 || vertical != 0 || act)
+            {
+                _stepClock = 0;
+                _unmoved = false;
+            }
         }
         if (!Acting && ParentalGate.Showing(_rt) == null) _digits.Clear();
         Output(frame);
@@ -240,7 +268,7 @@ public sealed class FocusPlay : IInputSource
 
     // ---- what the ring is on ----
 
-    void Look()
+    void Look(bool follow = true)
     {
         _lookedAt = _rt.Time.RealTime;
         Suggested = _finder.Collect(_targets, _usePad);
@@ -253,7 +281,7 @@ public sealed class FocusPlay : IInputSource
             Ringed = Start();
         }
         // a ring no one has moved follows the arrow's task as it comes (the menu's buttons after the title)
-        else if (_unmoved && Suggested != null && !Suggested.Same(now)) Ringed = Suggested;
+        else if (follow && _unmoved && Suggested != null && !Suggested.Same(now)) Ringed = Suggested;
         else Ringed = now;
     }
 

@@ -74,7 +74,7 @@ sealed class FocusDriver
             else for (int i = 0; i <= F.Targets.Count && !On(chosen) && Live(chosen); i++) Step();
             if (!On(chosen)) continue;
             Press();
-            Assert.True(F.Acting || !Live(chosen), $"the press on {chosen} did nothing");
+            Assert.True(F.Acting || !Live(chosen), $"the press on {chosen} did nothing (ring on {F.Ringed}; {string.Join(", ", F.Targets)}):\n" + string.Join("\n", D.Log.Texts.TakeLast(8)));
             D.RunUntil(() => !F.Acting, Left(), $"done with {chosen}");
             // as a child looks before pressing again: what was done has its moment to answer
             D.RunSeconds(0.25f);

@@ -288,11 +288,12 @@ public class FocusBehaviourTests
         // the stick pushed right steps once, then again after a moment if held
         d.Input.Stick = new System.Numerics.Vector2(1, 0);
         d.Frame();
-        Assert.Equal("rate", f.F.Ringed?.Object?.Name);
+        // the corner's button stands in rate's column, above it
+        Assert.Equal("GrownUps", f.F.Ringed?.Object?.Name);
         d.RunSeconds(0.2f);
-        Assert.Equal("rate", f.F.Ringed?.Object?.Name);
+        Assert.Equal("GrownUps", f.F.Ringed?.Object?.Name);
         d.RunSeconds(0.4f);
-        Assert.Equal("PrivacyPolicies", f.F.Ringed?.Object?.Name);
+        Assert.Equal("rate", f.F.Ringed?.Object?.Name);
         d.Input.Stick = default;
         d.Frame();
 
@@ -368,5 +369,55 @@ public class FocusWithTheBotTests
         Assert.True(f.Shown);
         d.RunSeconds(0.5f);
         Assert.True(f.Shown);
+    }
+}
+
+public class FocusCornerTests
+{
+    [Fact]
+    public void The_corners_one_switch_row_reached_with_the_keys_turns_it_on_at_once_and_for_the_next_run()
+    {
+        var user = Directory.CreateTempSubdirectory("housecrew-focus-corner-").FullName;
+        GameDriver Menu() => TestGame.Start("mainmenu", options: new RuntimeOptions { Platform = new RecordingPlatform { UserDataPath = user } });
+        var d = Menu();
+        var f = new FocusDriver(d, Way.Keys);
+        d.RunUntil(() => d.Comp<spxButton>("play").Enabled, 3, "the menu's buttons");
+        f.Act(FocusDriver.Named("GrownUps"));
+        var gate = ParentalGate.Showing(d.Runtime)!;
+        d.PressKey(Key.D0 + gate.Answer / 10);
+        d.PressKey(Key.D0 + gate.Answer % 10);
+        d.RunUntil(() => GrownUpsCorner.Showing(d.Runtime) != null, 2, "the corner");
+        Assert.False(f.F.OneSwitch);
+
+        f.Act(FocusDriver.Named("OneSwitchChoice2"));
+        Assert.True(f.F.OneSwitch);
+        Assert.Equal(2.5f, f.F.StepSeconds);
+        var kept = FamilySettings.Of(d.Runtime).Current;
+        Assert.True(kept.OneSwitch);
+        Assert.Equal(2.5f, kept.SwitchStepSeconds);
+        Assert.Equal("steps by itself", d.Comp<UIText>("OneSwitchNote").Text);
+        // the back key closes the corner as a mouse's close button would
+        d.PressKey(Key.Escape);
+        d.RunUntil(() => GrownUpsCorner.Showing(d.Runtime) == null, 2, "the corner closed");
+
+        // the next run starts with it, the ring there at once; the command line's step wins over the kept one
+        var next = Menu();
+        var again = FocusPlay.Install(next.Runtime);
+        Assert.True(again.OneSwitch && again.Shown);
+        Assert.Equal(2.5f, again.StepSeconds);
+        var asked = FocusPlay.Install(Menu().Runtime, new FocusSettings { OneSwitch = true, StepSeconds = 4 });
+        Assert.Equal(4f, asked.StepSeconds);
+
+        // and off again
+        var d3 = Menu();
+        var f3 = new FocusDriver(d3, Way.Keys);
+        d3.RunUntil(() => d3.Comp<spxButton>("play").Enabled, 3, "the menu's buttons");
+        f3.Act(FocusDriver.Named("GrownUps"));
+        var gate3 = ParentalGate.Showing(d3.Runtime)!;
+        d3.PressKey(Key.D0 + gate3.Answer / 10);
+        d3.PressKey(Key.D0 + gate3.Answer % 10);
+        d3.RunUntil(() => GrownUpsCorner.Showing(d3.Runtime) != null, 2, "the corner");
+        f3.Act(FocusDriver.Named("OneSwitchChoice0"));
+        Assert.False(FamilySettings.Of(d3.Runtime).Current.OneSwitch);
     }
 }
