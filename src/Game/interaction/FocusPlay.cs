@@ -68,6 +68,8 @@ public sealed class FocusPlay : IInputSource
     public FocusTarget? ActingOn => _acting;
     /// <summary>The digit the pad's wheel shows in the gate.</summary>
     public int WheelDigit { get; private set; }
+    /// <summary>A level's pause screen is up (or its resuming key still down): the ring rests.</summary>
+    public bool Paused => _rt.Input.Interceptors.Exists(static i => i is PauseScreen);
     /// <summary>The pad was the last thing used (the gate then offers the wheel).</summary>
     public bool UsingPad => _usePad;
     public Hand Hand => _hand;
@@ -155,6 +157,14 @@ public sealed class FocusPlay : IInputSource
         }
 
         int stick = StickStep(keys.Stick);
+        if (Paused)
+        {
+            // the pause screen takes every key and lets the game go on with Space, Enter or A itself
+            EndAct();
+            _digits.Clear();
+            Output(frame);
+            return;
+        }
         bool anyKey = (down & FocusKeys) != 0 && !keys.IsHeld(Key.Alt);
         bool anyPad = (padDown & FocusButtons) != 0 || stick != 0;
         if (anyPad) _usePad = true;

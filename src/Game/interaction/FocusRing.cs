@@ -16,7 +16,7 @@ public sealed class FocusRing(FocusPlay focus) : IOverlay
 
     public void Draw(List<OverlayItem> into, ScreenInfo screen)
     {
-        if (!focus.Shown) return;
+        if (!focus.Shown || focus.Paused) return;
         var t = focus.ActingOn?.Kind == FocusKind.Want ? focus.ActingOn : focus.Ringed;
         if (t == null || focus.Finder.Box(t) is not { } box) return;
         var vp = screen.Viewport;

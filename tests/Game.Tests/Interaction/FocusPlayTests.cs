@@ -180,6 +180,32 @@ public class FocusBehaviourTests
     }
 
     [Fact]
+    public void The_home_button_is_not_stepped_onto_and_while_paused_the_ring_rests_and_Space_only_lets_the_game_go_on()
+    {
+        var f = FocusDriver.Level("scene9", Way.Switch);
+        var d = f.D;
+        d.UntilDraggable<drag9>("item1");
+        d.RunSeconds(4);
+        Assert.NotNull(d.Runtime.Find(HomeButton.ObjectName));
+        Assert.DoesNotContain(f.F.Targets, t => t.Object?.Name is HomeButton.ObjectName or "homeIcon");
+
+        d.PressKey(Key.P);
+        Assert.Contains("pause: the game stands still", d.Log.Texts);
+        Assert.True(f.F.Paused);
+        var items = new List<OverlayItem>();
+        new FocusRing(f.F).Draw(items, d.Runtime.Screen);
+        Assert.Empty(items);
+        d.PressKey(Key.Space);
+        Assert.Contains("pause: the game goes on", d.Log.Texts);
+        d.RunSeconds(0.3f);
+        Assert.False(f.F.Acting);
+        Assert.DoesNotContain(d.Log.Texts, t => t.StartsWith("focus: ", StringComparison.Ordinal));
+        // the next press is the ring's again
+        f.Act();
+        Placing.AssertPlaced(d, "item1");
+    }
+
+    [Fact]
     public void With_the_arrow_keys_a_carried_piece_can_be_dropped_in_a_wrong_place_and_goes_home()
     {
         var f = FocusDriver.Level("scene9", Way.Keys);
