@@ -48,13 +48,22 @@ public sealed class FocusRing(FocusPlay focus) : IOverlay
         }
     }
 
-    /// <summary>The ring round a box: a little larger, never smaller than a finger's press, never a thin sliver.</summary>
+    /// <summary>
+    /// The ring round a box: a little larger, never smaller than a finger's press, never a thin sliver;
+    /// round the middle of something big (a long beam), so its band stays a band.
+    /// </summary>
     public static RectF RingRect(RectF box, float viewHeight)
     {
-        float least = viewHeight * 0.16f;
+        float least = viewHeight * 0.16f, most = viewHeight * 0.36f;
         float w = MathF.Max(box.Width * 1.45f, least), h = MathF.Max(box.Height * 1.45f, least);
         if (w > h * 1.6f) h = w / 1.6f;
         else if (h > w * 1.6f) w = h / 1.6f;
+        float over = MathF.Max(w, h) / most;
+        if (over > 1)
+        {
+            w = MathF.Max(w / over, least);
+            h = MathF.Max(h / over, least);
+        }
         var c = box.Centre();
         return new RectF(c.X - w / 2, c.Y - h / 2, w, h);
     }
