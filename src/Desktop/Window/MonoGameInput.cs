@@ -32,7 +32,7 @@ internal sealed class MonoGameInput : IInputSource, IDisposable
     static readonly (Keys key, Key to)[] KeyMap =
     [
         (Keys.Escape, Key.Escape), (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Tab, Key.Tab),
-        (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift), (Keys.Back, Key.Backspace),
+        (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift), (Keys.LeftAlt, Key.Alt), (Keys.RightAlt, Key.Alt), (Keys.Back, Key.Backspace),
         (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
         (Keys.P, Key.P), (Keys.M, Key.M),
         (Keys.D0, Key.D0), (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.D4, Key.D4),

@@ -28,8 +28,9 @@ public sealed class HintHand : IOverlay
     static readonly ConditionalWeakTable<Runtime, HintHand> Installed = new();
 
     readonly Runtime _rt;
-    // the bot's choice of want and its paths; it is never polled into the game, so its hand presses nothing
-    readonly Autoplay _guide;
+    // the bot's hand: its choice of want and its paths; its finger is never polled into the game, so it presses nothing
+    readonly Hand _guide;
+    readonly List<(Want want, Vector2 screen)> _wants = new();
     LevelScript? _level;
     float _idle, _nextAt = FirstAfter, _lookIn;
     IEnumerator<object?>? _show;
@@ -46,7 +47,7 @@ public sealed class HintHand : IOverlay
     /// <summary>How many times it has come since the runtime started.</summary>
     public int Shown { get; private set; }
     /// <summary>Where the fingertip is (screen pixels) and whether it is pressing.</summary>
-    public Vector2 At => _guide.HandAt;
+    public Vector2 At => _guide.At;
     public bool Pressing => _pressing;
     /// <summary>The piece whose ghost it carries, if any.</summary>
     public GameObject? Ghost => _ghost?.GameObject;
@@ -54,7 +55,7 @@ public sealed class HintHand : IOverlay
     HintHand(Runtime rt)
     {
         _rt = rt;
-        _guide = new Autoplay(rt);
+        _guide = new Hand(rt);
         rt.FrameStarting += Tick;
         rt.SceneLoaded += _ => Quiet();
         rt.Overlays.Add(this);
@@ -93,7 +94,7 @@ public sealed class HintHand : IOverlay
         if ((_lookIn -= dt) <= 0 && _show == null)
         {
             _lookIn = LookEvery;
-            Live = _guide.NextWant() != null;
+            Live = Next() != null;
         }
         // the wait counts while there is something to do: a scene playing on its own is not waiting
         if (!Live && _show == null)
@@ -103,7 +104,7 @@ public sealed class HintHand : IOverlay
             return;
         }
         _idle += dt;
-        if (_show == null && _idle >= _nextAt - 1e-4f && _guide.NextWant() is { } next)
+        if (_show == null && _idle >= _nextAt - 1e-4f && Next() is { } next)
         {
             Shows = next.want;
             Shown++;
@@ -115,6 +116,13 @@ public sealed class HintHand : IOverlay
             Hide();
             _nextAt = _idle + Again;
         }
+    }
+
+    /// <summary>What the bot would do next, and where it would press.</summary>
+    (Want want, Vector2 screen)? Next()
+    {
+        _guide.Gather(_wants);
+        return _guide.Choose(_wants);
     }
 
     /// <summary>No level, or something is over it: an ad, a form, the gate, the pause, the corner, a scene change.</summary>
@@ -156,8 +164,8 @@ public sealed class HintHand : IOverlay
         Vector2 Press() => w.Kind == WantKind.TapUi || go.IsDestroyed ? press : ObjectOnScreen(go) + offset;
 
         // in from below and to the side, fading up
-        _guide.HandAt = press + new Vector2(0.1f * h, -0.16f * h);
-        foreach (var _ in _guide.MoveTo(Press, carrying: false)) { FadeIn(); yield return null; }
+        _guide.At = press + new Vector2(0.1f * h, -0.16f * h);
+        foreach (var _ in _guide.MoveTo(Press, _guide.HoverSpeed)) { FadeIn(); yield return null; }
         while (_alpha < Peak) { FadeIn(); yield return null; }
 
         switch (w.Kind)
@@ -174,13 +182,13 @@ public sealed class HintHand : IOverlay
                 break;
             case WantKind.Turn:
                 _pressing = true;
-                var around = _guide.WorldOf(_guide.HandAt) - w.Pivot;
+                var around = _guide.WorldOf(_guide.At) - w.Pivot;
                 float r = MathF.Max(around.Length(), 0.3f), a0 = MathF.Atan2(around.Y, around.X);
                 for (int k = 1; k <= 8; k++)
                 {
                     float a = a0 + w.Direction * k * MathF.PI / 4;
                     var to = _guide.ScreenOf(w.Pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
-                    foreach (var _ in _guide.MoveTo(() => to, carrying: true)) { Ring(); yield return null; }
+                    foreach (var _ in _guide.MoveTo(() => to, _guide.CarrySpeed)) { Ring(); yield return null; }
                 }
                 _pressing = false;
                 break;
@@ -200,21 +208,21 @@ public sealed class HintHand : IOverlay
     {
         var go = w.Object;
         foreach (var _ in Pressed(0.25f, lift: false)) yield return null;
-        if (Autoplay.Destination(w) is not { } place) { _pressing = false; yield break; }
+        if (Hand.Destination(w) is not { } place) { _pressing = false; yield break; }
         _ghost = SpriteOf(go);
-        if (_ghost != null) _ghostOffset = _guide.HandAt - ObjectOnScreen(_ghost.GameObject);
-        var grip = _guide.HandAt - ObjectOnScreen(go);
+        if (_ghost != null) _ghostOffset = _guide.At - ObjectOnScreen(_ghost.GameObject);
+        var grip = _guide.At - ObjectOnScreen(go);
         var there = _guide.ScreenOf(place) + grip;
-        foreach (var _ in _guide.MoveTo(() => there, carrying: true)) { Ring(); yield return null; }
+        foreach (var _ in _guide.MoveTo(() => there, _guide.CarrySpeed)) { Ring(); yield return null; }
         if (w.Kind == WantKind.Rub && w.Over is { IsDestroyed: false } over)
         {
             // two strokes to and fro over the middle of the surface
-            Autoplay.Middle(over, out var half);
+            Hand.Middle(over, out var half);
             var stroke = new Vector2(half.X * 0.5f, 0);
             foreach (var to in new[] { place + stroke, place - stroke, place + stroke, place })
             {
                 var s = _guide.ScreenOf(to) + grip;
-                foreach (var _ in _guide.MoveTo(() => s, carrying: true)) { Ring(); yield return null; }
+                foreach (var _ in _guide.MoveTo(() => s, _guide.CarrySpeed)) { Ring(); yield return null; }
             }
         }
         foreach (var _ in Wait(0.35f)) { Ring(); yield return null; }
@@ -255,7 +263,7 @@ public sealed class HintHand : IOverlay
     {
         if (_show == null || _alpha <= 0) return;
         float h = screen.Viewport.Height * 0.19f, w = h * Aspect;
-        var tip = _guide.HandAt;
+        var tip = _guide.At;
         if (_ghost is { IsDestroyed: false } g && _rt.MainCamera is { } cam)
         {
             float ppu = screen.Viewport.Height / (2 * cam.OrthographicSize);

@@ -93,9 +93,12 @@ public sealed class spxButton : GameScript, IWants
     /// A live button wants a tap; one that also listens to the press (a drive button) wants holding
     /// until the game switches it (or its collider) off. Hidden buttons want nothing.
     /// </summary>
-    public Want? Wanted()
+    public Want? Wanted() => aside ? null : Offered();
+
+    /// <summary>What a press would do now, grown-ups' buttons included: keys and a pad reach those too.</summary>
+    public Want? Offered()
     {
-        if (aside || buttonDown || viewCamera == null || _collider == null || !_collider.Enabled) return null;
+        if (buttonDown || viewCamera == null || _collider == null || !_collider.Enabled) return null;
         if (sprite != null && sprite.Color.A <= 0.05f) return null;
         if (TouchDown.Length == 0) return Want.Tap(GameObject);
         var c = _collider;

@@ -32,6 +32,8 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
     public int B { get; private set; }
     public int Answer => A * B;
     public bool IsOpen => !_closed;
+    /// <summary>Digits typed so far (0 or 1 while the gate is up).</summary>
+    public int Typed => _typed.Count;
     /// <summary>The gate has gone: answered, closed, or ended with its scene.</summary>
     public event Action? Closed;
 
