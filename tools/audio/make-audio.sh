@@ -166,7 +166,8 @@ speak() { # name voice text
     awk -v s="$(soxi -D "$OUT/$1.wav")" -v n="$1" 'BEGIN { if (s < 0.4 || s > 2.5) { print n " is " s " s long" > "/dev/stderr"; exit 1 } }'
 }
 
-# name|voice|text; "Hooray" is how festival's lexicon spells the cheer
+# name|voice|text; "Hooray" is how festival's lexicon spells the cheer; goodbye is the
+# goodbye scene's line, when the play time a grown-up set is up
 LINES='task1|hts|Great job!
 task2|hts|Well done!
 task3|hts|Super!
@@ -175,7 +176,8 @@ task5|hts|You did it!
 task6|hts|Fantastic!
 task7|hts|Brilliant!
 task8|hts|Hooray!
-task9|hts|Nice work!'
+task9|hts|Nice work!
+goodbye|hts|Time to rest, builders!'
 
 echo "$LINES" | awk -F'|' '$2 == "hts" { print $1 "|" $3 }' | labels
 while IFS='|' read -r name voice text; do speak "$name" "$voice" "$text"; done <<< "$LINES"

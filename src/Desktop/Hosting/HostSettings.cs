@@ -131,7 +131,7 @@ public sealed class HostOptions
         foreach (var o in _options) width = Math.Max(width, Left(o).Length);
         foreach (var o in _options) b.Append("  ").Append(Left(o).PadRight(width + 2)).AppendLine(o.Help);
         b.AppendLine();
-        b.AppendLine("Keys: Escape is the back key; F11 or Alt+Enter toggles full screen.");
+        b.AppendLine("Keys: Escape is the back key (held 1.5 s in a level, it goes home); P pauses a level; F11 or Alt+Enter toggles full screen.");
         b.AppendLine("The window's size, place and full-screen choice are remembered in the user-data folder.");
         b.AppendLine("A bad option or value exits with code 2; content that cannot be used, with code 1; no display for the window, with code 3.");
         return b.ToString();

@@ -249,6 +249,7 @@ internal sealed class SceneRenderer : IDisposable
                 case DrawKind.Sprite: DrawSprite((SpriteRenderer)it.Component, false); break;
                 case DrawKind.UiSprite: DrawSprite((SpriteRenderer)it.Component, true); break;
                 case DrawKind.UiImage: DrawImage((UIImage)it.Component); break;
+                case DrawKind.UiText: DrawText((UIText)it.Component); break;
                 case DrawKind.Tiled: DrawTiled((TiledSprite)it.Component); break;
                 case DrawKind.Particles: DrawParticles((ParticleEmitter)it.Component); break;
             }
@@ -295,6 +296,20 @@ internal sealed class SceneRenderer : IDisposable
         var size = img.Size != NVec2.Zero ? img.Size : slot.ArtSize;
         var scale = go.LossyScale;
         Quad(slot.Asset, go.Position, go.RotationZ, size.X * scale.X * _ppuX, size.Y * scale.Y * _ppuY, false, false, Tint(img.Color), true, fill);
+    }
+
+    void DrawText(UIText t)
+    {
+        if (t.Color.A <= 0) return;
+        var go = t.GameObject;
+        var scale = go.LossyScale;
+        float w = t.Size.X * MathF.Abs(scale.X) * _ppuX, h = t.Size.Y * MathF.Abs(scale.Y) * _ppuY;
+        if (w < 1 || h < 1) return;
+        // the box's centre is the object's place; the painter wants its bottom-left in screen pixels, y up
+        var centre = Map(go.Position.X, go.Position.Y, true);
+        var rect = new RectF(MathF.Round(centre.X - w / 2), MathF.Round(_h - centre.Y - h / 2), MathF.Ceiling(w), MathF.Ceiling(h));
+        float px = MathF.Round(t.FontSize * MathF.Abs(scale.Y) * _ppuY * 2) / 2;
+        _overlay.Text(_batch, rect, t.Text, px, t.Color, t.Align, t.Bold, _h);
     }
 
     void Quad(ArtAsset asset, System.Numerics.Vector3 pos, float rotation, float wPx, float hPx, bool flipX, bool flipY, XColor tint, bool ui, float fill)

@@ -170,6 +170,23 @@ public sealed class UIImage : Component
     public Vector2 DrawSize => Size != Vector2.Zero ? Size : Runtime.Content.Sprites.SizeOf(Collection, Sprite);
 }
 
+/// <summary>
+/// A line or two of text in the UI layer (the grown-ups' corner: labels, the version, the files'
+/// folder), drawn in the game's rounded sans face. Placed like a <see cref="UIImage"/>; the text is
+/// laid out in a box of <see cref="Size"/> view units, wrapped at spaces.
+/// </summary>
+public sealed class UIText : Component
+{
+    public string Text = "";
+    /// <summary>Letter height in view units (the art's 26 px body text is 0.26).</summary>
+    public float FontSize = 0.3f;
+    public Color Color = new(0.231f, 0.165f, 0.102f, 1f);
+    public bool Bold = true;
+    public TextAlign Align = TextAlign.Left;
+    public int Order;
+    public Vector2 Size = new(4, 0.5f);
+}
+
 /// <summary>A screen-space button; a click (down and up inside) sends its method to its target.</summary>
 public sealed class UIButton : Component
 {

@@ -104,6 +104,14 @@ public sealed class Input
         return (t.FingerId, t.Position, t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
     }
 
+    /// <summary>A frame with the input as it stood: what was held stays held, nothing goes down or up.</summary>
+    internal void Freeze()
+    {
+        _mouseDown = _mouseUp = _backDown = _backUp = _mouseMoved = false;
+        _keysDown = _keysUp = 0;
+        _padDown = _padUp = PadButton.None;
+    }
+
     internal void Poll(Runtime runtime)
     {
         _frame.Touches.Clear();

@@ -51,6 +51,9 @@ public abstract class LevelScript : GameScript
 
     protected sealed override void Start() => SceneStart();
 
+    // every level has the way home and the pause key in its corner (made with the scene, so its art is ready with it)
+    protected override void OnEnable() => HomeButton.Put(Runtime);
+
     protected override void Update() => LockLandscape();
 
     public void loadscene()

@@ -23,7 +23,7 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
     readonly List<int> _typed = new(2);
     readonly UIImage?[] _slots = new UIImage?[2];
     Action? _onPassed;
-    bool _backWas, _closed;
+    bool _backWas, _closed, _strayCloses;
 
     public int A { get; private set; }
     public int B { get; private set; }
@@ -36,14 +36,19 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
     public static ParentalGate? Showing(Runtime runtime) =>
         runtime.FindObjectOfType<ParentalGate>() is { IsOpen: true } g ? g : null;
 
-    /// <summary>Shows the gate; <paramref name="onPassed"/> runs only when a grown-up answers right. One gate at a time.</summary>
-    public static ParentalGate Open(Runtime runtime, Action onPassed)
+    /// <summary>
+    /// Shows the gate; <paramref name="onPassed"/> runs only when a grown-up answers right. One gate at a time.
+    /// With <paramref name="strayTapCloses"/> a tap beside the keys counts as a wrong answer: a child
+    /// tapping at random then gets one try in many reopenings, not one per two keys hit.
+    /// </summary>
+    public static ParentalGate Open(Runtime runtime, Action onPassed, bool strayTapCloses = false)
     {
         if (Showing(runtime) is { } open) return open;
         var root = runtime.CreateObject(ObjectName);
         root.IsUi = true;
         root.LocalPosition = new Vector3(0, 0, -5);
         var gate = root.AddComponent<ParentalGate>();
+        gate._strayCloses = strayTapCloses;
         gate.Build(onPassed);
         return gate;
     }
@@ -56,7 +61,9 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
 
         // the shade takes every press that misses the board's own buttons, so the world sees none
         var shade = Part(root, "GateShade", "shade", Vector2.Zero, 0);
-        shade.AddComponent<UIButton>();
+        var catcher = shade.AddComponent<UIButton>();
+        catcher.Target = root;
+        catcher.OnClick = nameof(Stray);
 
         Part(root, "GateBoard", "board", Vector2.Zero, 1);
         Part(root, "GateA", "n" + A, new Vector2(-3.0f, 1.2f), 2);
@@ -138,6 +145,14 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
             Log("parental gate: wrong answer, closed");
             Close();
         }
+    }
+
+    /// <summary>A tap that missed every key and the close button.</summary>
+    public void Stray()
+    {
+        if (_closed || !_strayCloses) return;
+        Log("parental gate: a tap beside the keys, closed");
+        Close();
     }
 
     public void CloseBtn()
