@@ -211,6 +211,7 @@ make_music() { # name abc seconds target sox-effects...
     if awk -v d="$diff" 'BEGIN { exit !(d != "-inf" && d > -60) }'; then
         echo "$name: the second and third rounds differ by $diff dB, so the loop would not join" >&2; exit 1
     fi
+    echo "$name: its second and third rounds differ by $diff dBFS at most"
     "${SOX[@]}" "$WORK/$name-b.wav" "${F32[@]}" "$WORK/$name-fx.wav" "$@"
     rotate "$WORK/$name-fx.wav" "$WORK/$name.wav"
     finish "$WORK/$name.wav" "$name" "$target"
