@@ -18,13 +18,10 @@ public static class LaunchSkip
     public static bool Pressed(Runtime rt)
     {
         var input = rt.Input;
-        bool pressed = input.AnyKeyDown || input.AnyPadDown || input.BackKeyDown
-                       || (input.GetMouseButtonDown(0) && !rt.Pointers.UiTookPress(-1));
-        for (int i = 0; i < input.TouchCount && !pressed; i++)
-        {
-            var t = input.GetTouch(i);
-            pressed = t.Phase == TouchPhase.Began && !rt.Pointers.UiTookPress(t.FingerId);
-        }
+        bool pressed = input.AnyKeyDown || input.AnyPadDown || input.BackKeyDown;
+        // every press of the frame, a click let go again within it too
+        for (int i = 0; i < input.PressCount && !pressed; i++)
+            pressed = !rt.Pointers.UiTookPress(input.GetPress(i).id);
         // the game stands still behind a full-screen ad; its way out asks the gate over it
         return pressed && !rt.Time.StandsStill && ParentalGate.Showing(rt) == null;
     }

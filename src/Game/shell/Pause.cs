@@ -106,14 +106,22 @@ public sealed class PauseScreen : IPointerInterceptor, IOverlay
             if (!held && keys == 0 && pad == PadButton.None && !frame.BackHeld && frame.Touches.Count == 0) Close();
             return true;
         }
-        if (down) _pressOnButton = OnButton(at, runtime.Screen);
-        if (up)
-        {
-            if (_pressOnButton && OnButton(at, runtime.Screen)) Resume();
-            _pressOnButton = false;
-        }
+        // each press and release as it came: a click let go within the frame presses the button too
+        if (frame.Edges.Count > 0)
+            foreach (var e in frame.Edges) Edge(e.Down, e.Position, runtime.Screen);
+        else if (down || up) Edge(down, at, runtime.Screen);
         if ((fresh & GoKeys) != 0 || (freshPad & GoPad) != 0) Resume();
         return true;
+    }
+
+    void Edge(bool down, System.Numerics.Vector2 at, ScreenInfo screen)
+    {
+        if (down) _pressOnButton = OnButton(at, screen);
+        else
+        {
+            if (_pressOnButton && OnButton(at, screen)) Resume();
+            _pressOnButton = false;
+        }
     }
 
     bool OnButton(System.Numerics.Vector2 p, ScreenInfo screen)
