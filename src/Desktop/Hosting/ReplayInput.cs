@@ -12,7 +12,7 @@ public sealed class ReplayInput : IInputSource, IDisposable
     readonly SyntheticInput _input = new();
     readonly HashSet<int> _changed = new();
     ReplayEvent? _next;
-    bool _releaseBack;
+    bool _releaseBack, _backPulse;
 
     public ReplayInput(IEnumerable<ReplayEvent> events)
     {
@@ -41,25 +41,40 @@ public sealed class ReplayInput : IInputSource, IDisposable
     {
         _changed.Clear();
         bool backThisFrame = false;
-        if (_releaseBack) { _input.BackHeld = false; _releaseBack = false; backThisFrame = true; }
+        if (_releaseBack) { _backPulse = false; _releaseBack = false; backThisFrame = true; }
+
         _clock.Tick(rt.Time);
         float now = _clock.Now + Epsilon;
         while (_next is { } e && e.Time <= now && Failure == null)
         {
             // one press or release per pointer per frame, so a down and an up never cancel out
             int key = e.Verb == ReplayVerb.Back ? int.MinValue : e.Finger;
-            if (e.Verb != ReplayVerb.Move && (_changed.Contains(key) || (e.Verb == ReplayVerb.Back && backThisFrame))) break;
-            if (e.Verb != ReplayVerb.Move) _changed.Add(key);
+            bool pointer = e.Verb is ReplayVerb.Down or ReplayVerb.Up or ReplayVerb.Back;
+            if (pointer && (_changed.Contains(key) || (e.Verb == ReplayVerb.Back && backThisFrame))) break;
+            if (pointer) _changed.Add(key);
             Advance();
             Apply(e, rt);
             if (e.Verb == ReplayVerb.Back) backThisFrame = true;
         }
+        // as in the window: Escape and the pad's B and Back are the back key
+        _input.BackHeld = _backPulse || _input.KeyHeld(Key.Escape) || (_input.Pad & (PadButton.B | PadButton.Back)) != 0;
         _input.Poll(frame, rt);
     }
 
     void Apply(in ReplayEvent e, Runtime rt)
     {
-        if (e.Verb == ReplayVerb.Back) { _input.BackHeld = true; _releaseBack = true; return; }
+        switch (e.Verb)
+        {
+            case ReplayVerb.Back: _backPulse = true; _releaseBack = true; return;
+            // a tap: down and up inside one frame, which the game still sees as a press
+            case ReplayVerb.Key: _input.KeyDown((Key)e.Code); _input.KeyUp((Key)e.Code); return;
+            case ReplayVerb.KeyDown: _input.KeyDown((Key)e.Code); return;
+            case ReplayVerb.KeyUp: _input.KeyUp((Key)e.Code); return;
+            case ReplayVerb.Pad: _input.PadDown((PadButton)e.Code); _input.PadUp((PadButton)e.Code); return;
+            case ReplayVerb.PadDown: _input.PadDown((PadButton)e.Code); return;
+            case ReplayVerb.PadUp: _input.PadUp((PadButton)e.Code); return;
+            case ReplayVerb.Stick: _input.Stick = e.Position; return;
+        }
         Vector2? screen = null;
         switch (e.Place)
         {

@@ -148,15 +148,38 @@ public static class ReplayParser
         ReplayFormatException Bad(string what) => new(file, line, what);
         if (!float.TryParse(t[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || !float.IsFinite(time) || time < 0)
             throw Bad($"'{Quote(t[0])}' is not a time in seconds (like 1.50)");
-        if (t.Length < 2) throw Bad("a time needs an event after it: down, move, up or back");
+        if (t.Length < 2) throw Bad("a time needs an event after it: " + Verbs);
         ReplayVerb verb = t[1] switch
         {
             "down" => ReplayVerb.Down,
             "move" => ReplayVerb.Move,
             "up" => ReplayVerb.Up,
             "back" => ReplayVerb.Back,
-            _ => throw Bad($"unknown event '{Quote(t[1])}' (down, move, up or back)"),
+            "key" => ReplayVerb.Key,
+            "keydown" => ReplayVerb.KeyDown,
+            "keyup" => ReplayVerb.KeyUp,
+            "pad" => ReplayVerb.Pad,
+            "paddown" => ReplayVerb.PadDown,
+            "padup" => ReplayVerb.PadUp,
+            "stick" => ReplayVerb.Stick,
+            _ => throw Bad($"unknown event '{Quote(t[1])}' ({Verbs})"),
         };
+        if (verb is ReplayVerb.Key or ReplayVerb.KeyDown or ReplayVerb.KeyUp)
+        {
+            if (t.Length != 3 || KeyOf(t[2]) is not { } key) throw Bad($"'{t[1]}' needs one key name: {KeyNames}");
+            return new ReplayEvent(line, time, verb, ReplayPlace.None, default, null, -1) { Code = (int)key };
+        }
+        if (verb is ReplayVerb.Pad or ReplayVerb.PadDown or ReplayVerb.PadUp)
+        {
+            if (t.Length != 3 || PadOf(t[2]) is not { } button) throw Bad($"'{t[1]}' needs one pad button name: {PadNames}");
+            return new ReplayEvent(line, time, verb, ReplayPlace.None, default, null, -1) { Code = (int)button };
+        }
+        if (verb == ReplayVerb.Stick)
+        {
+            if (t.Length != 4 || !Num(t[2], out var sx) || !Num(t[3], out var sy) || Math.Abs(sx) > 1 || Math.Abs(sy) > 1)
+                throw Bad("'stick' needs two numbers from -1 to 1: stick X Y");
+            return new ReplayEvent(line, time, verb, ReplayPlace.None, new Vector2(sx, sy), null, -1);
+        }
         if (verb == ReplayVerb.Back)
         {
             if (t.Length > 2) throw Bad($"'back' takes nothing after it, found '{Quote(t[2])}'");
@@ -202,6 +225,28 @@ public static class ReplayParser
         if (place == ReplayPlace.None && verb != ReplayVerb.Up)
             throw Bad($"'{t[1]}' needs a position: X Y in world units, px X Y, or @object");
         return new ReplayEvent(line, time, verb, place, pos, obj, finger);
+    }
+
+    const string Verbs = "down, move, up, back, key, keydown, keyup, pad, paddown, padup or stick";
+
+    /// <summary>A key's name in a replay: the game's key name in lower case; digits also as 0..9.</summary>
+    public static string NameOf(Key k) => k.ToString().ToLowerInvariant();
+    public static string NameOf(PadButton b) => b.ToString().ToLowerInvariant();
+
+    static readonly string KeyNames = string.Join(", ", Enum.GetValues<Key>().Select(NameOf));
+    static readonly string PadNames = string.Join(", ", Enum.GetValues<PadButton>().Where(b => b != PadButton.None).Select(NameOf));
+
+    static Key? KeyOf(string s)
+    {
+        if (s.Length == 1 && s[0] is >= '0' and <= '9') return Key.D0 + (s[0] - '0');
+        foreach (var k in Enum.GetValues<Key>()) if (NameOf(k) == s) return k;
+        return null;
+    }
+
+    static PadButton? PadOf(string s)
+    {
+        foreach (var b in Enum.GetValues<PadButton>()) if (b != PadButton.None && NameOf(b) == s) return b;
+        return null;
     }
 
     static bool Num(string s, out float v) =>
