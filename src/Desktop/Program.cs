@@ -7,8 +7,21 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GuardConsole();
         Session.EchoToConsole = true;
         return Run(args);
+    }
+
+    /// <summary>
+    /// A console that cannot be written (closed, a full disk, a pipe nobody reads) must not end the
+    /// program: the exit code still tells. A failed standard output is said once on the error
+    /// output; a failed error output says nothing.
+    /// </summary>
+    static void GuardConsole()
+    {
+        var error = new GuardedWriter(Console.Error, "the error output", _ => { });
+        Console.SetError(TextWriter.Synchronized(error));
+        Console.SetOut(TextWriter.Synchronized(new GuardedWriter(Console.Out, "the standard output")));
     }
 
     /// <summary>The whole program: parse the command line, then run the game in a window or headless. Returns the exit code.</summary>
@@ -38,6 +51,12 @@ public static class Program
         catch (Exception e) when (e is ContentException or StartupException)
         {
             Console.Error.WriteLine($"the game cannot start: {e.Message}");
+            return 1;
+        }
+        // a file or folder the start needs that cannot be read: said in one line, not a crash
+        catch (Exception e) when (RegularFile.IsReadFailure(e))
+        {
+            Console.Error.WriteLine($"the game cannot start: {Printable.Escape(e.Message)}");
             return 1;
         }
     }

@@ -35,7 +35,7 @@ public sealed class Session : IDisposable
         _settings = settings;
         RegisterGameScripts();
         // read the replay before anything starts, so a bad line stops the run at once
-        List<ReplayEvent>? replay = settings.ReplayPath != null ? ReadReplay(settings.ReplayPath) : null;
+        var replay = settings.ReplayPath != null ? ReadReplay(settings.ReplayPath) : null;
 
         var content = ContentRootOf(settings);
         Platform = new DesktopPlatform
@@ -57,7 +57,11 @@ public sealed class Session : IDisposable
         Runtime.Log.Written += Echo;
 
         IInputSource? source = input;
-        if (replay != null) source = _replay = new ReplayInput(replay);
+        if (replay != null)
+        {
+            source = _replay = new ReplayInput(replay.Events);
+            if (replay.Cut != null) Runtime.Log.Error(replay.Cut);
+        }
         if (settings.Autoplay) source = Autoplay = new Game.Autoplay(Runtime, input) { ShowHand = !settings.Headless };
         if (settings.RecordPath != null)
         {
@@ -76,10 +80,11 @@ public sealed class Session : IDisposable
         if (Autoplay != null) Runtime.Overlays.Add(Autoplay);
     }
 
-    static List<ReplayEvent> ReadReplay(string path)
+    static ReplayFile ReadReplay(string path)
     {
         if (!File.Exists(path)) throw new UsageException($"--replay: no file '{path}'");
-        try { return ReplayParser.ParseFile(path); }
+        if (RegularFile.Kind(path) is { } kind) throw new UsageException($"--replay: cannot read '{path}': it is {kind}, not a regular file");
+        try { return ReplayParser.Open(path); }
         catch (ReplayFormatException e) { throw new UsageException(e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -191,9 +196,9 @@ public sealed class Session : IDisposable
         else if (_exitSceneLoaded) Stop(0, $"scene {_settings.ExitOnScene} loaded");
         else if (_settings.ExitAfter is { } limit && Runtime.Time.GameTime >= limit - 1e-4f)
             Stop(0, string.Create(CultureInfo.InvariantCulture, $"{limit} s of game time passed"));
-        // the game's clock stands still behind a full-screen ad: one that nobody closes must not keep a run going for good
+        // the game's clock stands still behind a full-screen ad or a pause: one that nobody closes must not keep a run going for good
         else if (_settings.ExitAfter is { } held && Runtime.Time.StandsStill && Runtime.Time.RealTime >= held - 1e-4f)
-            Stop(0, string.Create(CultureInfo.InvariantCulture, $"{held} s passed with the game standing still behind an ad"));
+            Stop(0, string.Create(CultureInfo.InvariantCulture, $"{held} s passed with the game standing still (an ad or a pause)"));
         return Stopping;
     }
 
@@ -260,7 +265,7 @@ public sealed class Session : IDisposable
         {
             // a console that cannot be written (a full disk behind it) must not take the game down
             try { (line.IsError ? Console.Error : Console.Out).Write(text); }
-            catch (IOException) { EchoToConsole = false; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { EchoToConsole = false; }
         }
         _logFile?.Write(text);
     }
@@ -269,6 +274,7 @@ public sealed class Session : IDisposable
     {
         Finish();
         Runtime.Log.Written -= Echo;
+        _replay?.Dispose();
         _logFile?.Dispose();
     }
 }

@@ -11,7 +11,7 @@ namespace HouseCrew.Desktop.Window;
 
 /// <summary>
 /// The game in a window: each MonoGame tick runs one runtime frame with the real time passed, then
-/// draws it. Game time stands still while the window is minimized.
+/// draws it. Game time, sound and input stand still while the window is minimized or not in front.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -21,11 +21,22 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     Session? _session;
     MonoGameAudio? _audio;
     readonly GraphicsDeviceManager _graphics;
+    // what the window says before the session is there, passed on to its log
+    readonly Log _early = new(() => 0);
     SceneRenderer? _renderer;
     bool _fullscreenKeyWas, _exitAfterDraw, _firstFrameDrawn;
     Action<XColor[], int, int>? _capture;
     /// <summary>The window's last size and place out of full screen: what the next run opens with.</summary>
     WindowSettings _windowed;
+    /// <summary>What window.json holds now, and a change waiting to settle before it is written.</summary>
+    WindowSettings _saved;
+    WindowSettings? _pending;
+    long _pendingSince, _lastFrame;
+    /// <summary>
+    /// A changed window is written once it has stayed so this long: a drag or a storm of resizes is
+    /// one write, and a game ended without its exit (a logout's SIGTERM) still comes back as it was.
+    /// </summary>
+    static readonly TimeSpan SaveAfter = TimeSpan.FromSeconds(1);
 
     /// <summary>Called after each drawn frame, on the game thread (tests look at pixels and resize here).</summary>
     public event Action<DesktopGame>? FrameDrawn;
@@ -51,7 +62,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     (int, int) PointerSize() => WindowPixels.FromX11(Window.Handle, (BackBufferWidth, BackBufferHeight)) is { } x ? x : (Window.ClientBounds.Width, Window.ClientBounds.Height);
     (int W, int H) _draw = (1, 1);
 
-    /// <param name="audio">The device's audio, paused with the game while minimized; null when silent.</param>
+    /// <param name="audio">The device's audio, paused with the game while the window is away; null when silent.</param>
     public DesktopGame(Session session, MonoGameAudio? audio) : this(new WindowStart(session, audio)) { }
 
     /// <summary>The window of a start whose session is made meanwhile (it is waited for once the GL device is there).</summary>
@@ -60,8 +71,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _start = start;
         var s = _settings = start.Settings;
         // the command line wins over what the window was last time
-        var remembered = start.RememberedWindow();
-        _windowed = s.SizeGiven ? remembered with { Width = s.Width, Height = s.Height } : remembered;
+        var remembered = _saved = start.RememberedWindow();
+        _windowed = Fit(s.SizeGiven ? remembered with { Width = s.Width, Height = s.Height } : remembered, s.SizeGiven, _early);
         bool fullscreen = s.FullscreenGiven ? s.Fullscreen : remembered.Fullscreen;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -83,6 +94,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         start.WindowMade(w, h);
     }
 
+    /// <summary>
+    /// The window to open, fitted to today's displays (SDL's video is up once the game object is
+    /// made): a remembered size or place from a larger screen comes back fully visible. A size given
+    /// on the command line is kept as asked; only its place is fitted.
+    /// </summary>
+    static WindowSettings Fit(WindowSettings opening, bool sizeGiven, Log log)
+    {
+        var displays = Sdl.UsableDisplays().Select(d => (d.X, d.Y, d.W, d.H)).ToList();
+        var fitted = opening.FitTo(displays, out bool lost);
+        if (sizeGiven) fitted = fitted with { Width = opening.Width, Height = opening.Height };
+        if (lost) log.Info($"window settings: the place {opening.X},{opening.Y} is on no display now; the window opens centred");
+        else if (fitted.Width != opening.Width || fitted.Height != opening.Height || (opening.X.HasValue && (fitted.X != opening.X || fitted.Y != opening.Y)))
+            log.Info($"window settings: {Describe(opening)} does not fit the display; the window opens at {Describe(fitted)}");
+        return fitted;
+    }
+
+    static string Describe(WindowSettings w) => w.X is { } x && w.Y is { } y ? $"{w.Width}x{w.Height} at {x},{y}" : $"{w.Width}x{w.Height}";
+
     /// <summary>The window's input for the session: mouse, touch, keys.</summary>
     public static IInputSource MakeInput(Func<DesktopGame?> game) =>
         new MonoGameInput(
@@ -97,12 +126,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // drawn ahead from the SVG: drawing it here would load Skia and the fonts before the first frame
         if (WindowIcon.Rgba() is { } icon) Sdl.SetWindowIcon(Window.Handle, icon, WindowIcon.Size);
         else Log.Error("window icon: not built into the program");
-        if (!_graphics.IsFullScreen && _windowed.X is { } x && _windowed.Y is { } y)
-        {
-            var displays = Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)).ToList();
-            if (_windowed.PlaceIsOnScreen(displays)) Window.Position = new Point(x, y);
-            else Log.Info($"window settings: the place {x},{y} is on no display now; the window opens centred");
-        }
+        if (!_graphics.IsFullScreen && _windowed.X is { } x && _windowed.Y is { } y) Window.Position = new Point(x, y);
     }
 
     /// <summary>How the window is now, as the next run should open it.</summary>
@@ -119,6 +143,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         var (session, audio) = _start.Wait();
         _session = session;
         _audio = audio;
+        foreach (var line in _early.Lines)
+            if (line.IsError) session.Runtime.Log.Error(line.Text); else session.Runtime.Log.Info(line.Text);
         _renderer = new SceneRenderer(session.Runtime, GraphicsDevice, _start.Store);
         FitScreen();
         if (!_start.LoadsScene) session.Start();
@@ -168,16 +194,58 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (fullscreenKey && !_fullscreenKeyWas) ToggleFullScreen();
         _fullscreenKeyWas = fullscreenKey;
 
-        bool minimized = Sdl.IsMinimized(Window.Handle);
-        // the runtime holds the sound with the game's clock
-        rt.Time.Paused = minimized;
+        // minimized or another window in front: the runtime holds the clock, the sound and the input
+        // until the window is back (a child is not left with a game that went on unseen)
+        bool minimized = Sdl.IsMinimized(Window.Handle), away = minimized || !IsActive;
+        if (away != rt.Time.Paused) rt.Log.Info(away ? "window: away, the game stands still" : "window: back, the game goes on");
+        rt.Time.Paused = away;
         IsMouseVisible = rt.Input.CursorVisible;
+        SaveWhenSettled();
+        Rest(minimized);
 
         FitScreen();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (Session.AfterFrame()) _exitAfterDraw = true;
         base.Update(gameTime);
     }
+
+    /// <summary>Writes window.json once a change of the window has settled (see <see cref="SaveAfter"/>).</summary>
+    void SaveWhenSettled()
+    {
+        var now = CurrentWindowSettings();
+        if (now == _saved) { _pending = null; return; }
+        long t = Stopwatch.GetTimestamp();
+        if (now != _pending) { _pending = now; _pendingSince = t; return; }
+        if (Stopwatch.GetElapsedTime(_pendingSince, t) < SaveAfter) return;
+        now.Save(Session.Platform.UserDataPath, Session.Runtime.Log);
+        _saved = now;
+        _pending = null;
+    }
+
+    /// <summary>
+    /// Gives the machine back what a still game does not need: minimized, nothing is drawn and the
+    /// loop only looks for events ten times a second; standing still (behind an ad, or with another window in front), it draws about 30
+    /// frames a second (the ad's own countdown still moves).
+    /// </summary>
+    void Rest(bool minimized)
+    {
+        long t = Stopwatch.GetTimestamp();
+        var since = Stopwatch.GetElapsedTime(_lastFrame, t);
+        _lastFrame = t;
+        if (minimized)
+        {
+            SuppressDraw();
+            Thread.Sleep(100);
+            _lastFrame = Stopwatch.GetTimestamp();
+        }
+        else if (Session.Runtime.Time.StandsStill && since < StillFrame)
+        {
+            Thread.Sleep(StillFrame - since);
+            _lastFrame = Stopwatch.GetTimestamp();
+        }
+    }
+
+    static readonly TimeSpan StillFrame = TimeSpan.FromMilliseconds(33);
 
     /// <summary>One frame's work without showing it (the benchmarks' unit): a fixed 1/60 s frame, then the drawing.</summary>
     internal void UpdateAndDraw()
@@ -229,7 +297,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (_session != null)
         {
-            CurrentWindowSettings().Save(_session.Platform.UserDataPath, _session.Runtime.Log);
+            var now = CurrentWindowSettings();
+            if (now != _saved) now.Save(_session.Platform.UserDataPath, _session.Runtime.Log);
+            _saved = now;
             _session.Stop(0, null);
             _session.Finish();
         }

@@ -47,7 +47,8 @@ public enum SoundGroup { Effects, Voice, Music }
 /// <summary>
 /// Stands between the game and the audio backend: every clip plays on its group's channel (content's
 /// audio/groups.yaml says which), at its own volume times the channel's gain. A gain changed while
-/// voices play reaches them at once, so a mute silences a line already under way.
+/// voices play reaches them at once, so a mute silences a line already under way. While a spoken line
+/// plays the music ducks under it, and comes back up after.
 /// </summary>
 public sealed class Mixer(IAudioBackend output, Func<string, SoundGroup> groupOf) : IAudioBackend
 {
@@ -58,7 +59,16 @@ public sealed class Mixer(IAudioBackend output, Func<string, SoundGroup> groupOf
     readonly List<Live> _live = new(PruneAt);
     readonly float[] _gain = { 1f, 1f, 1f };
 
+    /// <summary>How far the music goes down under a spoken line: about 8 dB, on top of the 10 LU the clips are made apart.</summary>
+    public const float DuckDepth = 0.4f;
+    // quick down so the first word is clear, slow up so the music does not pump between lines
+    public const float DuckAttack = 0.08f, DuckRelease = 0.6f;
+    float _duck = 1f;
+
     public IAudioBackend Output => output;
+
+    /// <summary>The music's duck now: 1 when no line is spoken, down to <see cref="DuckDepth"/> under one.</summary>
+    public float Duck => _duck;
 
     public float Gain(SoundGroup group) => _gain[(int)group];
 
@@ -72,13 +82,15 @@ public sealed class Mixer(IAudioBackend output, Func<string, SoundGroup> groupOf
         _gain[(int)group] = gain;
         Prune();
         foreach (var v in _live)
-            if (v.Group == group) output.SetVolume(v.Voice, v.Volume * gain);
+            if (v.Group == group) output.SetVolume(v.Voice, v.Volume * Effective(group));
     }
+
+    float Effective(SoundGroup group) => group == SoundGroup.Music ? _gain[(int)group] * _duck : _gain[(int)group];
 
     public int Play(string clip, bool loop, float volume, string source)
     {
         var group = groupOf(clip);
-        int voice = output.Play(clip, loop, volume * _gain[(int)group], source);
+        int voice = output.Play(clip, loop, volume * Effective(group), source);
         if (voice < 0) return voice;
         if (_live.Count >= PruneAt) Prune();
         _live.Add(new Live { Voice = voice, Volume = volume, Group = group });
@@ -101,10 +113,33 @@ public sealed class Mixer(IAudioBackend output, Func<string, SoundGroup> groupOf
         var v = _live[i];
         v.Volume = volume;
         _live[i] = v;
-        output.SetVolume(voice, volume * _gain[(int)v.Group]);
+        output.SetVolume(voice, volume * Effective(v.Group));
     }
 
-    public void Advance(float dt) => output.Advance(dt);
+    public void Advance(float dt)
+    {
+        output.Advance(dt);
+        if (dt <= 0) return;
+        // a muted voice channel says nothing, so the music has nothing to duck under
+        bool speaking = false;
+        if (_gain[(int)SoundGroup.Voice] > 0)
+            foreach (var v in _live)
+                if (v.Group == SoundGroup.Voice && output.IsPlaying(v.Voice)) { speaking = true; break; }
+        float target = speaking ? DuckDepth : 1f;
+        if (_duck == target) return;
+        // evenly in dB: the whole duck takes DuckAttack to go down and DuckRelease to come back
+        float perSecond = MathF.Log(DuckDepth) / (speaking ? DuckAttack : DuckRelease);
+        float next = _duck * MathF.Exp(speaking ? perSecond * dt : -perSecond * dt);
+        SetDuck(speaking ? MathF.Max(next, target) : MathF.Min(next, target));
+    }
+
+    void SetDuck(float duck)
+    {
+        if (_duck == duck) return;
+        _duck = duck;
+        foreach (var v in _live)
+            if (v.Group == SoundGroup.Music) output.SetVolume(v.Voice, v.Volume * Effective(SoundGroup.Music));
+    }
 
     public void StopAll()
     {

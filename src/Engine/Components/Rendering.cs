@@ -15,6 +15,12 @@ public class SpriteRenderer : Component
     public bool FlipX, FlipY;
     /// <summary>Drawn size in world units at scale 1; zero means the art's own size.</summary>
     public Vector2 Size;
+    /// <summary>
+    /// A surface being covered (a contact fill): how far each column, left to right as drawn, is
+    /// covered, 0..1. While the colour's alpha is between 0 and 1 each column is drawn with its own
+    /// share instead of the alpha, so the bare part shows as bare; null draws the sprite whole.
+    /// </summary>
+    public float[]? Coverage;
 
     public string Collection { get => _collection; set { _collection = value; _id = -1; } }
 

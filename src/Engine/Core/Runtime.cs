@@ -332,9 +332,12 @@ public sealed class Runtime
         // while game time stands still (a full-screen ad, a minimized window) nothing of the game moves or sounds
         bool still = Time.StandsStill;
         Audio.SetPaused(still);
-        Input.Poll(this);
+        // the window is away (minimized, another window in front): input stands still with the clock,
+        // so nothing is pressed, let go or dragged until it comes back
+        if (Time.Paused) Input.Freeze();
+        else Input.Poll(this);
         Physics.Advance(dt);
-        Pointers.Route();
+        if (!Time.Paused) Pointers.Route();
         RunStarts();
         int n = _scripts.Count;
         for (int i = 0; i < n; i++)

@@ -95,6 +95,15 @@ public sealed class GrownUpsCorner : GameScript, IPointerInterceptor
             () => Array.IndexOf(Settings.PlayMinuteChoices, Family.Current.PlayMinutes),
             i => Family.SetPlayMinutes(Settings.PlayMinuteChoices[i]),
             () => Family.TimeIsUp ? "resting now" : Family.MinutesLeft is { } left ? $"{left} min left" : "no limit");
+        // off, or on with the time the ring rests on each thing; keys and a gamepad work either way
+        ChoiceRow("OneSwitch", "Switch", "switch", new[] { "Off", "1.5 s", "2.5 s", "4 s" },
+            () => Family.Current.OneSwitch ? Array.IndexOf(Settings.SwitchStepChoices, Family.Current.SwitchStepSeconds) + 1 : 0,
+            i => Family.Store.Change(s =>
+            {
+                s.OneSwitch = i > 0;
+                if (i > 0) s.SwitchStepSeconds = Settings.SwitchStepChoices[i - 1];
+            }),
+            () => Family.Current.OneSwitch ? "steps by itself" : "keys and pad");
     }
 
     /// <summary>The centre height of the next row.</summary>

@@ -43,6 +43,13 @@ public sealed class LoadingScene : GameScript
 
     void BarNearlyFull()
     {
+        if (IsDestroyed) return;
+        // a grown-up answering the gate (a tap on the medium rectangle) is not cut short by the next scene
+        if (ParentalGate.Showing(Runtime) is { } gate)
+        {
+            gate.Closed += BarNearlyFull;
+            return;
+        }
         loadingAd?.SetActive(false);
         loading?.SetActive(false);
         PlimAdHandler.hideMREC();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using HouseCrew.Engine;
 
 namespace HouseCrew.Game;
@@ -19,6 +20,8 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
     // a child who taps at random passes about once in ninety
     const int Lowest = 4, Highest = 9;
     static (int, int) _lastQuestion;
+    // the gate up in each runtime: the ads ask every frame, so no walk of the scene
+    static readonly ConditionalWeakTable<Runtime, ParentalGate> Up = new();
 
     readonly List<int> _typed = new(2);
     readonly UIImage?[] _slots = new UIImage?[2];
@@ -29,12 +32,14 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
     public int B { get; private set; }
     public int Answer => A * B;
     public bool IsOpen => !_closed;
+    /// <summary>Digits typed so far (0 or 1 while the gate is up).</summary>
+    public int Typed => _typed.Count;
     /// <summary>The gate has gone: answered, closed, or ended with its scene.</summary>
     public event Action? Closed;
 
     /// <summary>The gate now on screen in this runtime, if any.</summary>
     public static ParentalGate? Showing(Runtime runtime) =>
-        runtime.FindObjectOfType<ParentalGate>() is { IsOpen: true } g ? g : null;
+        Up.TryGetValue(runtime, out var g) && g.IsOpen && !g.IsDestroyed && g.GameObject.ActiveInHierarchy ? g : null;
 
     /// <summary>
     /// Shows the gate; <paramref name="onPassed"/> runs only when a grown-up answers right. One gate at a time.
@@ -48,6 +53,7 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
         root.IsUi = true;
         root.LocalPosition = new Vector3(0, 0, -5);
         var gate = root.AddComponent<ParentalGate>();
+        Up.AddOrUpdate(runtime, gate);
         gate._strayCloses = strayTapCloses;
         gate.Build(onPassed);
         return gate;
@@ -176,6 +182,7 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
 
     void Gone()
     {
+        if (Up.TryGetValue(Runtime, out var g) && g == this) Up.Remove(Runtime);
         var closed = Closed;
         Closed = null;
         closed?.Invoke();

@@ -35,6 +35,8 @@ public sealed class ChannelSetting
 public sealed class Settings
 {
     public static readonly int[] PlayMinuteChoices = { 0, 15, 30, 45 };
+    /// <summary>The one-switch ring's step times a grown-up can choose.</summary>
+    public static readonly float[] SwitchStepChoices = { 1.5f, 2.5f, 4f };
 
     public ChannelSetting Voice { get; set; } = new();
     public ChannelSetting Music { get; set; } = new();
@@ -45,6 +47,10 @@ public sealed class Settings
     public double PlayedSeconds { get; set; }
     /// <summary>When that play was last counted (UTC); a start an hour or more later begins afresh.</summary>
     public DateTime? PlayedAt { get; set; }
+    /// <summary>One-switch play: the focus ring steps by itself and Space or Enter acts.</summary>
+    public bool OneSwitch { get; set; }
+    /// <summary>Seconds the one-switch ring rests on each thing.</summary>
+    public float SwitchStepSeconds { get; set; } = SwitchStepChoices[0];
     /// <summary>The levels the child has reached ("scene1" ...): the only play progress kept.</summary>
     public List<string> LevelsReached { get; set; } = new();
 
@@ -68,6 +74,7 @@ public sealed class Settings
         changed |= Voice.Normalize() | Music.Normalize() | Effects.Normalize();
         if (Array.IndexOf(PlayMinuteChoices, PlayMinutes) < 0) { PlayMinutes = 0; changed = true; }
         if (!double.IsFinite(PlayedSeconds) || PlayedSeconds < 0) { PlayedSeconds = 0; changed = true; }
+        if (Array.IndexOf(SwitchStepChoices, SwitchStepSeconds) < 0) { SwitchStepSeconds = SwitchStepChoices[0]; changed = true; }
         var known = new List<string>();
         foreach (var level in LevelsReached ?? new())
             if (level != null && Levels.IndexOf(level) >= 0 && !known.Contains(level)) known.Add(level);
@@ -125,6 +132,12 @@ public sealed class SettingsStore
         try
         {
             if (!File.Exists(Path)) return null;
+            // a pipe put in its place would hold the start for good: only a regular file is opened
+            if (RegularFile.Kind(Path) is { } kind)
+            {
+                _log.Error($"settings: {Path} is {kind}, not a regular file; using the defaults");
+                return null;
+            }
             using var f = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
             // read one byte past the limit: a file that lies about its length (a device, a pipe) is still bounded
             var buffer = new byte[MaxBytes + 1];

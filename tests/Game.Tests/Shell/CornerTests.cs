@@ -106,7 +106,8 @@ public class CornerTests
         d.TapUi("EffectsStep1");
         Assert.Equal(0.18f, d.Runtime.Audio.Gain(SoundGroup.Effects), 3);
         d.TapUi("MusicStep3");
-        Assert.Equal(0.5f, d.Audio.VolumeOf("music")!.Value, 3);
+        // the sample line just spoken still ducks the music a little on its way back up
+        Assert.Equal(0.5f * d.Runtime.Audio.Duck, d.Audio.VolumeOf("menumusic")!.Value, 3);
         d.TapUi("MusicMute");
         d.Frame();
         Assert.False(music.IsPlaying);
@@ -119,14 +120,14 @@ public class CornerTests
         Assert.Equal((0f, 0f, 0.18f), (again.Runtime.Audio.Gain(SoundGroup.Voice), again.Runtime.Audio.Gain(SoundGroup.Music), again.Runtime.Audio.Gain(SoundGroup.Effects)), new Tolerance());
         again.RunSeconds(1);
         Assert.False(again.Comp<AudioSource>("BgMusic").IsPlaying);
-        Assert.DoesNotContain(again.PlayedClips, c => c == "music");
+        Assert.DoesNotContain(again.PlayedClips, c => c == "menumusic");
         // unmuted, it plays again
         again.RunUntil(() => again.Comp<spxButton>("play").Enabled, 2, "menu");
         OpenCorner(again);
         again.TapUi("MusicMute");
         again.Frame();
         Assert.True(again.Comp<AudioSource>("BgMusic").IsPlaying);
-        Assert.Equal(0.5f, again.Audio.VolumeOf("music")!.Value, 3);
+        Assert.Equal(0.5f, again.Audio.VolumeOf("menumusic")!.Value, 3);
     }
 
     sealed class Tolerance : IEqualityComparer<(float, float, float)>
@@ -322,6 +323,19 @@ public class CornerTests
         Assert.True(Stored(again).Effects.Muted);
         Assert.DoesNotContain(again.Log.Lines, l => l.IsError);
         Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFiles(user).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_settings_file_is_not_waited_for()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var user = NewUser();
+        System.Diagnostics.Process.Start("mkfifo", [SettingsFile(user)]).WaitForExit();
+        var d = Menu(user);
+        Assert.Contains("is a named pipe, not a regular file", Assert.Single(d.Log.Errors));
+        OpenCorner(d);
+        d.TapUi("EffectsMute");
+        Assert.True(Stored(Menu(user)).Effects.Muted);
     }
 
     [Fact]
