@@ -27,6 +27,8 @@ internal sealed class OverlayPainter : IDisposable
     readonly Dictionary<string, ArtAsset> _pictures = new(StringComparer.Ordinal);
     readonly List<Key> _drop = new();
     int _frame;
+    /// <summary>Sees every picture and plain box drawn (the benchmark's record); null in play.</summary>
+    internal IDrawRecorder? Recorder { get; set; }
 
     public OverlayPainter(GraphicsDevice device, ArtCache art, Runtime rt)
     {
@@ -79,8 +81,10 @@ internal sealed class OverlayPainter : IDisposable
                 if (string.IsNullOrEmpty(it.Image)) break;
                 var asset = Picture(it.Image);
                 var region = _art.Get(asset, r.Width, r.Height);
-                batch.Draw(region.Texture, topLeft, region.Source, Premul(it.Fill), 0, XVec2.Zero,
-                    new XVec2(r.Width / region.Source.Width, r.Height / region.Source.Height), SpriteEffects.None, 0);
+                var scale = new XVec2(r.Width / region.Source.Width, r.Height / region.Source.Height);
+                batch.Draw(region.Texture, topLeft, region.Source, Premul(it.Fill), 0, XVec2.Zero, scale, SpriteEffects.None, 0);
+                Recorder?.Sprite(asset.Path, region.Source.Width, region.Source.Height, topLeft, new Microsoft.Xna.Framework.Rectangle(0, 0, region.Source.Width, region.Source.Height),
+                    Premul(it.Fill), 0, XVec2.Zero, scale, SpriteEffects.None);
                 break;
             default:
                 if (it.Shape == OverlayShape.Text && string.IsNullOrEmpty(it.Text)) break;
@@ -97,13 +101,18 @@ internal sealed class OverlayPainter : IDisposable
     {
         if (w <= 0 || h <= 0 || c.A == 0) return;
         batch.Draw(_art.White, new XVec2(x, y), null, c, 0, XVec2.Zero, new XVec2(w, h), SpriteEffects.None, 0);
+        Recorder?.Sprite(null, 1, 1, new XVec2(x, y), new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1), c, 0, XVec2.Zero, new XVec2(w, h), SpriteEffects.None);
     }
 
-    ArtAsset Picture(string path)
+    /// <summary>The art of an overlay's picture. One among the game's art has its size read from the file, as a sprite's is: parsing it would load the SVG code on the frame thread.</summary>
+    internal ArtAsset Picture(string path)
     {
         if (_pictures.TryGetValue(path, out var a)) return a;
         var full = Path.IsPathRooted(path) ? path : Path.GetFullPath(Path.Combine(_rt.Content.Root, path));
-        a = _art.AssetOwnSize(full);
+        var root = _rt.Content.Sprites.ArtRoot + Path.DirectorySeparatorChar;
+        if (full.StartsWith(root, StringComparison.Ordinal) && full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+            a = _art.Asset(full, _rt.Content.Sprites.SizeOf("", full[root.Length..^4].Replace('\\', '/')) * SpriteLibrary.PixelsPerUnit);
+        else a = _art.AssetOwnSize(full);
         _pictures[path] = a;
         return a;
     }

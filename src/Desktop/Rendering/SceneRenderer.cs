@@ -43,7 +43,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public ArtCache Art { get; }
     /// <summary>Sees every sprite drawn, as the benchmark's bare program will draw it; null in play.</summary>
-    internal IDrawRecorder? Recorder { get; set; }
+    internal IDrawRecorder? Recorder
+    {
+        get => _recorder;
+        set { _recorder = value; _overlay.Recorder = value; }
+    }
+    IDrawRecorder? _recorder;
 
     public SceneRenderer(Runtime rt, GraphicsDevice device, RasterStore? store = null)
     {
@@ -68,6 +73,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     List<(ArtAsset, float, float)>? _hiddenLater;
+    readonly List<(string, float, float)> _pictures = new();
 
     /// <summary>
     /// Makes the art of every object of the loaded scenes at the size it is drawn now: that of the
@@ -85,6 +91,11 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var s in _rt.Scenes())
             foreach (var go in s.AllObjects())
                 Wants(go, go.ActiveInHierarchy ? wants : hidden);
+        // what overlays (the hint hand) will draw: hidden until they show
+        _pictures.Clear();
+        foreach (var o in _rt.Overlays)
+            if (o is IOverlayPictures p) p.Pictures(_pictures, _rt.Screen);
+        foreach (var (image, w, h) in _pictures) hidden.Add((_overlay.Picture(image), w, h));
         int hitsBefore = Art.Disk?.Hits ?? 0;
         int made = Art.Prewarm(wants);
         var stored = Art.Disk != null ? $", {Art.Disk.Hits - hitsBefore} read from the art cache" : "";

@@ -30,7 +30,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     WindowSettings _windowed;
     /// <summary>What window.json holds now, and a change waiting to settle before it is written.</summary>
     WindowSettings _saved;
-    WindowSettings? _pending;
+    // looked at every frame as plain values: a settings record each frame would be garbage each frame
+    (int W, int H, int? X, int? Y, bool Full) _pending;
     long _pendingSince, _lastFrame;
     /// <summary>
     /// A changed window is written once it has stayed so this long: a drag or a storm of resizes is
@@ -132,10 +133,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>How the window is now, as the next run should open it.</summary>
     public WindowSettings CurrentWindowSettings()
     {
-        if (!_graphics.IsFullScreen && !Sdl.IsMinimized(Window.Handle) && Window.ClientBounds is { Width: > 0, Height: > 0 } b)
-            _windowed = new WindowSettings(Math.Max(b.Width, DesktopLimits.MinWidth), Math.Max(b.Height, DesktopLimits.MinHeight), b.X, b.Y, false);
-        return _windowed with { Fullscreen = _graphics.IsFullScreen };
+        bool full = Observe().Full;
+        return _windowed.Fullscreen == full ? _windowed : _windowed with { Fullscreen = full };
     }
+
+    /// <summary>The window now (its windowed size and place kept in <see cref="_windowed"/>, made anew only when they change).</summary>
+    (int W, int H, int? X, int? Y, bool Full) Observe()
+    {
+        if (!_graphics.IsFullScreen && !Sdl.IsMinimized(Window.Handle) && Window.ClientBounds is { Width: > 0, Height: > 0 } b)
+        {
+            int w = Math.Max(b.Width, DesktopLimits.MinWidth), h = Math.Max(b.Height, DesktopLimits.MinHeight);
+            if (w != _windowed.Width || h != _windowed.Height || b.X != _windowed.X || b.Y != _windowed.Y || _windowed.Fullscreen)
+                _windowed = new WindowSettings(w, h, b.X, b.Y, false);
+        }
+        return (_windowed.Width, _windowed.Height, _windowed.X, _windowed.Y, _graphics.IsFullScreen);
+    }
+
+    static (int, int, int?, int?, bool) Values(WindowSettings w) => (w.Width, w.Height, w.X, w.Y, w.Fullscreen);
 
     protected override void LoadContent()
     {
@@ -212,14 +226,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Writes window.json once a change of the window has settled (see <see cref="SaveAfter"/>).</summary>
     void SaveWhenSettled()
     {
-        var now = CurrentWindowSettings();
-        if (now == _saved) { _pending = null; return; }
+        var now = Observe();
+        if (now == Values(_saved)) { _pendingSince = 0; return; }
         long t = Stopwatch.GetTimestamp();
-        if (now != _pending) { _pending = now; _pendingSince = t; return; }
+        if (_pendingSince == 0 || now != _pending) { _pending = now; _pendingSince = t; return; }
         if (Stopwatch.GetElapsedTime(_pendingSince, t) < SaveAfter) return;
-        now.Save(Session.Platform.UserDataPath, Session.Runtime.Log);
-        _saved = now;
-        _pending = null;
+        var settings = CurrentWindowSettings();
+        settings.Save(Session.Platform.UserDataPath, Session.Runtime.Log);
+        _saved = settings;
+        _pendingSince = 0;
     }
 
     /// <summary>

@@ -135,11 +135,8 @@ public sealed class Runtime
         return null;
     }
 
-    public IEnumerable<Scene> Scenes()
-    {
-        yield return Persistent;
-        if (ActiveScene != null) yield return ActiveScene;
-    }
+    /// <summary>The objects that survive loads, then the active scene (a foreach over it allocates nothing).</summary>
+    public LoadedScenes Scenes() => new(Persistent, ActiveScene);
 
     public IEnumerable<GameObject> AllObjects() => Scenes().SelectMany(s => s.AllObjects());
 
@@ -418,5 +415,31 @@ public sealed class Runtime
             Pointers.Compact();
             _cameras.RemoveAll(static s => s.IsDestroyed);
         }
+    }
+}
+
+/// <summary>The persistent scene and the active one, as a sequence whose foreach allocates nothing.</summary>
+public readonly struct LoadedScenes(Scene persistent, Scene? active) : IEnumerable<Scene>
+{
+    public Enumerator GetEnumerator() => new(persistent, active);
+    IEnumerator<Scene> IEnumerable<Scene>.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator(Scene persistent, Scene? active) : IEnumerator<Scene>
+    {
+        int _at = -1;
+
+        public readonly Scene Current => _at == 0 ? persistent : active!;
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_at >= 1) return false;
+            _at++;
+            return _at == 0 || active != null;
+        }
+
+        public readonly void Dispose() { }
+        public void Reset() => _at = -1;
     }
 }

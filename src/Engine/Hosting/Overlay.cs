@@ -40,3 +40,13 @@ public interface IOverlay
     /// <summary>Appends this frame's primitives, back to front.</summary>
     void Draw(List<OverlayItem> into, ScreenInfo screen);
 }
+
+/// <summary>
+/// An overlay that can say which pictures it will draw and how big: the host makes their art with a
+/// scene's hidden art, off the frame thread, so the frame that first shows one does not make it.
+/// </summary>
+public interface IOverlayPictures
+{
+    /// <summary>Adds each picture (as <see cref="OverlayItem.Image"/> names it) with its size in pixels on this screen.</summary>
+    void Pictures(List<(string Image, float Width, float Height)> into, ScreenInfo screen);
+}

@@ -101,9 +101,13 @@ public sealed class Hand
 
     static readonly string[] ArrowNames = ["Arrow", "Arrow1", "Arrow2", "Arrow3", "Arrow4", "Arrowleft", "Arrowright"];
 
+    // kept: the hint hand asks for them twice a second
+    readonly List<Vector2> _arrows = new();
+
     List<Vector2> VisibleArrows()
     {
-        var list = new List<Vector2>();
+        var list = _arrows;
+        list.Clear();
         foreach (var n in ArrowNames)
             if (_rt.Find(n) is { } a && a.GetComponent<SpriteRenderer>() is { Enabled: true } s && s.Color.A > 0.05f)
                 list.Add(new Vector2(a.Position.X, a.Position.Y));

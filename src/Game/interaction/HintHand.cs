@@ -13,7 +13,7 @@ namespace HouseCrew.Game;
 /// child waits. It is only drawn: it sends no input, and any touch, key or finger ends it at once. It
 /// never shows behind an ad, the parental gate, the pause or the grown-ups' corner, nor outside a level.
 /// </summary>
-public sealed class HintHand : IOverlay
+public sealed class HintHand : IOverlay, IOverlayPictures
 {
     public const float FirstAfter = 6f, Again = 10f;
     public const string HandArt = "art/common/hint_hand.svg", PressArt = "art/common/hint_press.svg";
@@ -37,6 +37,8 @@ public sealed class HintHand : IOverlay
     float _alpha, _ring;
     bool _pressing;
     SpriteRenderer? _ghost;
+    // its art's file, looked up once per carry: the overlay names it every frame
+    string? _ghostArt;
     Vector2 _ghostOffset;
 
     /// <summary>A task is live: something is wanted of the child now (looked at twice a second).</summary>
@@ -210,6 +212,7 @@ public sealed class HintHand : IOverlay
         foreach (var _ in Pressed(0.25f, lift: false)) yield return null;
         if (Hand.Destination(w) is not { } place) { _pressing = false; yield break; }
         _ghost = SpriteOf(go);
+        _ghostArt = _ghost != null ? _rt.Content.Sprites.FilePath(_ghost.Collection, _ghost.Sprite) : null;
         if (_ghost != null) _ghostOffset = _guide.At - ObjectOnScreen(_ghost.GameObject);
         var grip = _guide.At - ObjectOnScreen(go);
         var there = _guide.ScreenOf(place) + grip;
@@ -259,6 +262,14 @@ public sealed class HintHand : IOverlay
 
     // ---- drawn above everything, never pressed ----
 
+    /// <summary>The hand and its press ring, at their size on this screen (a carried ghost is the scene's own art).</summary>
+    public void Pictures(List<(string Image, float Width, float Height)> into, ScreenInfo screen)
+    {
+        float h = screen.Viewport.Height * 0.19f;
+        into.Add((HandArt, h * Aspect, h));
+        into.Add((PressArt, h * 0.42f, h * 0.42f));
+    }
+
     public void Draw(List<OverlayItem> into, ScreenInfo screen)
     {
         if (_show == null || _alpha <= 0) return;
@@ -272,7 +283,7 @@ public sealed class HintHand : IOverlay
             into.Add(new OverlayItem
             {
                 Shape = OverlayShape.Image, Rect = new RectF(at.X - size.X / 2, at.Y - size.Y / 2, size.X, size.Y),
-                Image = _rt.Content.Sprites.FilePath(g.Collection, g.Sprite), Fill = new Color(1, 1, 1, _alpha * 0.7f),
+                Image = _ghostArt, Fill = new Color(1, 1, 1, _alpha * 0.7f),
             });
         }
         if (_pressing)

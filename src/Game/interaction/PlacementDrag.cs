@@ -18,7 +18,9 @@ public abstract class PlacementDrag : LevelDrag, IWants
     /// <summary>The level's step on placement.</summary>
     protected abstract void LevelStep();
 
-    string Marker => GameObject.Name + "a";
+    // made once per name: the hint hand asks for the marker twice a second
+    string Marker => ReferenceEquals(_markerOf, GameObject.Name) ? _marker! : _marker = (_markerOf = GameObject.Name) + "a";
+    string? _marker, _markerOf;
 
     protected override void Grab()
     {
@@ -57,8 +59,13 @@ public abstract class PlacementDrag : LevelDrag, IWants
     public Want? Wanted()
     {
         if (Find(Marker) is not { } m) return null;
-        return new Want { Kind = WantKind.Drag, Object = GameObject, To = new Vector2(m.Position.X, m.Position.Y), Done = () => !IsActiveAndEnabled };
+        var to = new Vector2(m.Position.X, m.Position.Y);
+        // the same want while the marker stays: the hint hand asks twice a second
+        if (_want?.To != to) _want = new Want { Kind = WantKind.Drag, Object = GameObject, To = to, Done = () => !IsActiveAndEnabled };
+        return _want;
     }
+
+    Want? _want;
 
     /// <summary>Places <paramref name="first_object"/> if it stands strictly within 0.4 of its marker on both axes.</summary>
     public void place_sprites(string first_object, string second_object)

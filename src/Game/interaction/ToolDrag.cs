@@ -64,7 +64,8 @@ public abstract class ToolDrag : LevelDrag, IWants
 
     ToolRow? Row()
     {
-        foreach (var r in Rows) if (r.Applies(GameObject.Name)) return r;
+        // over the array itself: a foreach over the list interface would box its enumerator, twice a second while the hint hand looks
+        foreach (var r in _rows ??= Table()) if (r.Applies(GameObject.Name)) return r;
         return null;
     }
 
@@ -122,13 +123,25 @@ public abstract class ToolDrag : LevelDrag, IWants
     public Want? Wanted()
     {
         if (Row() is not { } row) return null;
-        Func<bool> done = () => !IsActiveAndEnabled;
+        // the same want while the row and its target stay: the hint hand asks twice a second
+        _done ??= () => !IsActiveAndEnabled;
         if (row.Zone is { } z)
-            return new Want { Kind = WantKind.Drag, Object = GameObject, To = new Vector2((z.Left + z.Right) / 2, (z.Bottom + z.Top) / 2), Done = done };
+        {
+            var to = new Vector2((z.Left + z.Right) / 2, (z.Bottom + z.Top) / 2);
+            if (_want is not { Kind: WantKind.Drag, Over: null } w || w.To != to) _want = new Want { Kind = WantKind.Drag, Object = GameObject, To = to, Done = _done };
+            return _want;
+        }
         if ((row.RubOver ?? row.DropOver) is { } over && Find(over()) is { } target && target.GetComponent<BoxCollider>() is { } box)
-            return new Want { Kind = row.RubOver != null ? WantKind.Rub : WantKind.Drag, Object = GameObject, Over = box, Done = done };
+        {
+            var kind = row.RubOver != null ? WantKind.Rub : WantKind.Drag;
+            if (_want is not { } w || w.Kind != kind || w.Over != box) _want = new Want { Kind = kind, Object = GameObject, Over = box, Done = _done };
+            return _want;
+        }
         return null;
     }
+
+    Want? _want;
+    Func<bool>? _done;
 
     void SetOrders(OrderOf[] orders)
     {

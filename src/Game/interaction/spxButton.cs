@@ -100,10 +100,21 @@ public sealed class spxButton : GameScript, IWants
     {
         if (buttonDown || viewCamera == null || _collider == null || !_collider.Enabled) return null;
         if (sprite != null && sprite.Color.A <= 0.05f) return null;
-        if (TouchDown.Length == 0) return Want.Tap(GameObject);
-        var c = _collider;
-        return new Want { Kind = WantKind.Hold, Object = GameObject, Done = () => !IsActiveAndEnabled || !c.Enabled };
+        // made once each: the hint hand and the focus ring ask every so often
+        if (TouchDown.Length == 0) return _tap ??= Want.Tap(GameObject);
+        if (_hold == null || !ReferenceEquals(_holdCollider, _collider))
+        {
+            _holdCollider = _collider;
+            _hold = new Want { Kind = WantKind.Hold, Object = GameObject, Done = HoldDone };
+        }
+        return _hold;
     }
+
+    Want? _tap, _hold;
+    BoxCollider? _holdCollider;
+
+    // a method, not a lambda over a local: that local's closure would be made at every call above
+    bool HoldDone() => !IsActiveAndEnabled || _holdCollider is not { Enabled: true };
 
     bool OnButton(Vector2 screen) => Runtime.Physics.Raycast(_collider, viewCamera!.ScreenPointToRay(screen), float.MaxValue, out _);
 

@@ -171,8 +171,14 @@ public sealed class mainmenu : GameScript, IWants
     }
 
     /// <summary>The privacy panel's way out; the exit dialog's "no" is a button of its own.</summary>
-    public Want? Wanted() =>
-        Policy is { ActiveSelf: true } && CloseBtns is { ActiveInHierarchy: true } close ? Want.TapUi(close, priority: 10) : null;
+    public Want? Wanted()
+    {
+        if (Policy is not { ActiveSelf: true } || CloseBtns is not { ActiveInHierarchy: true } close) return null;
+        if (_close?.Object != close) _close = Want.TapUi(close, priority: 10);
+        return _close;
+    }
+
+    Want? _close;
 
     UIButton PrivacyButton => Need<UIButton>("PrivacyPolicies");
     UIButton CornerButton => Need<UIButton>("GrownUps");
