@@ -33,18 +33,19 @@ public sealed class HintHand : IOverlay, IOverlayPictures
     readonly List<(Want want, Vector2 screen)> _wants = new();
     LevelScript? _level;
     float _idle, _nextAt = FirstAfter, _lookIn;
-    IEnumerator<object?>? _show;
+    // the move being shown, a step a frame (see Advance); None when no hand is up
+    Step _step;
     float _alpha, _ring;
     bool _pressing;
     SpriteRenderer? _ghost;
     // its art's file, looked up once per carry: the overlay names it every frame
-    string? _ghostArt;
+    string? _ghostArt, _ghostArtOf;
     Vector2 _ghostOffset;
 
     /// <summary>A task is live: something is wanted of the child now (looked at twice a second).</summary>
     public bool Live { get; private set; }
     /// <summary>The hand is on screen, showing <see cref="Shows"/>.</summary>
-    public bool Showing => _show != null;
+    public bool Showing => _step != Step.None;
     public Want? Shows { get; private set; }
     /// <summary>How many times it has come since the runtime started.</summary>
     public int Shown { get; private set; }
@@ -93,27 +94,27 @@ public sealed class HintHand : IOverlay, IOverlayPictures
             return;
         }
         float dt = rt.Time.DeltaTime;
-        if ((_lookIn -= dt) <= 0 && _show == null)
+        if ((_lookIn -= dt) <= 0 && !Showing)
         {
             _lookIn = LookEvery;
             Live = Next() != null;
         }
         // the wait counts while there is something to do: a scene playing on its own is not waiting
-        if (!Live && _show == null)
+        if (!Live && !Showing)
         {
             _idle = 0;
             _nextAt = FirstAfter;
             return;
         }
         _idle += dt;
-        if (_show == null && _idle >= _nextAt - 1e-4f && Next() is { } next)
+        if (!Showing && _idle >= _nextAt - 1e-4f && Next() is { } next)
         {
             Shows = next.want;
             Shown++;
-            _rt.Log.Info($"hint: {next.want.Kind.ToString().ToLowerInvariant()} '{next.want.Object.Name}'");
-            _show = Show(next.want, next.screen).GetEnumerator();
+            _rt.Log.Info(HintLine(next.want));
+            Begin(next.want, next.screen);
         }
-        if (_show != null && !_show.MoveNext())
+        if (Showing && !Advance())
         {
             Hide();
             _nextAt = _idle + Again;
@@ -145,8 +146,8 @@ public sealed class HintHand : IOverlay, IOverlayPictures
 
     void Hide()
     {
-        (_show as IDisposable)?.Dispose();
-        _show = null;
+        _step = Step.None;
+        _want = null;
         Shows = null;
         _alpha = 0;
         _pressing = false;
@@ -157,93 +158,184 @@ public sealed class HintHand : IOverlay, IOverlayPictures
 
     float Dt => MathF.Min(_rt.Time.DeltaTime, 0.1f);
 
-    IEnumerable<object?> Show(Want w, Vector2 press)
+    // the same want comes back every ten seconds while the child waits: its line is made once
+    Want? _lineOf;
+    string _line = "";
+
+    string HintLine(Want w)
     {
-        float h = _rt.Screen.Viewport.Height;
-        var go = w.Object;
+        if (!ReferenceEquals(_lineOf, w)) { _lineOf = w; _line = $"hint: {w.Kind.ToString().ToLowerInvariant()} '{w.Object.Name}'"; }
+        return _line;
+    }
+
+    /// <summary>
+    /// The steps of a shown move, one frame at a time: in from below and to the side fading up; two
+    /// taps, a hold, a turn round the knob in eight legs, or picking the piece up, carrying its ghost
+    /// to its place (rubbing there) and letting go; then fading out. Kept in fields and stepped by
+    /// <see cref="Advance"/>, so a hint shown every ten seconds makes no garbage.
+    /// </summary>
+    enum Step { None, In, FadeUp, Taps, Hold, Turn, CarryPick, CarryMove, CarryRub, CarryRest, CarryAfter, FadeOut }
+
+    Want? _want;
+    Vector2 _press, _offset, _to, _grip, _place, _stroke;
+    float _t, _moveT, _radius, _angle0;
+    int _n;
+
+    void Begin(Want w, Vector2 press)
+    {
+        _want = w;
+        _press = press;
         // the press point rides along with its object, as the bot's does
-        var offset = press - ObjectOnScreen(go);
-        Vector2 Press() => w.Kind == WantKind.TapUi || go.IsDestroyed ? press : ObjectOnScreen(go) + offset;
-
-        // in from below and to the side, fading up
+        _offset = press - ObjectOnScreen(w.Object);
+        float h = _rt.Screen.Viewport.Height;
         _guide.At = press + new Vector2(0.1f * h, -0.16f * h);
-        foreach (var _ in _guide.MoveTo(Press, _guide.HoverSpeed)) { FadeIn(); yield return null; }
-        while (_alpha < Peak) { FadeIn(); yield return null; }
-
-        switch (w.Kind)
-        {
-            case WantKind.Tap or WantKind.TapUi:
-                for (int i = 0; i < 2; i++)
-                {
-                    foreach (var _ in Pressed(0.22f)) yield return null;
-                    foreach (var _ in Wait(0.28f)) yield return null;
-                }
-                break;
-            case WantKind.Hold:
-                foreach (var _ in Pressed(1.6f)) yield return null;
-                break;
-            case WantKind.Turn:
-                _pressing = true;
-                var around = _guide.WorldOf(_guide.At) - w.Pivot;
-                float r = MathF.Max(around.Length(), 0.3f), a0 = MathF.Atan2(around.Y, around.X);
-                for (int k = 1; k <= 8; k++)
-                {
-                    float a = a0 + w.Direction * k * MathF.PI / 4;
-                    var to = _guide.ScreenOf(w.Pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
-                    foreach (var _ in _guide.MoveTo(() => to, _guide.CarrySpeed)) { Ring(); yield return null; }
-                }
-                _pressing = false;
-                break;
-            default:
-                foreach (var _ in Carry(w)) yield return null;
-                break;
-        }
-        while (_alpha > 0)
-        {
-            _alpha = MathF.Max(0, _alpha - Dt / 0.4f * Peak);
-            yield return null;
-        }
+        _step = Step.In;
+        _moveT = 0;
     }
 
-    /// <summary>Picks the piece up, carries its ghost to its place (and rubs there), lets go.</summary>
-    IEnumerable<object?> Carry(Want w)
+    Vector2 PressPoint() =>
+        _want!.Kind == WantKind.TapUi || _want.Object.IsDestroyed ? _press : ObjectOnScreen(_want.Object) + _offset;
+
+    /// <summary>One frame of the move; false once it is over.</summary>
+    bool Advance()
     {
-        var go = w.Object;
-        foreach (var _ in Pressed(0.25f, lift: false)) yield return null;
-        if (Hand.Destination(w) is not { } place) { _pressing = false; yield break; }
-        _ghost = SpriteOf(go);
-        _ghostArt = _ghost != null ? _rt.Content.Sprites.FilePath(_ghost.Collection, _ghost.Sprite) : null;
-        if (_ghost != null) _ghostOffset = _guide.At - ObjectOnScreen(_ghost.GameObject);
-        var grip = _guide.At - ObjectOnScreen(go);
-        var there = _guide.ScreenOf(place) + grip;
-        foreach (var _ in _guide.MoveTo(() => there, _guide.CarrySpeed)) { Ring(); yield return null; }
-        if (w.Kind == WantKind.Rub && w.Over is { IsDestroyed: false } over)
-        {
-            // two strokes to and fro over the middle of the surface
-            Hand.Middle(over, out var half);
-            var stroke = new Vector2(half.X * 0.5f, 0);
-            foreach (var to in new[] { place + stroke, place - stroke, place + stroke, place })
+        var w = _want!;
+        while (true)
+            switch (_step)
             {
-                var s = _guide.ScreenOf(to) + grip;
-                foreach (var _ in _guide.MoveTo(() => s, _guide.CarrySpeed)) { Ring(); yield return null; }
+                case Step.In:
+                    if (Move(PressPoint(), _guide.HoverSpeed)) { FadeIn(); return true; }
+                    _step = Step.FadeUp;
+                    continue;
+                case Step.FadeUp:
+                    if (_alpha < Peak) { FadeIn(); return true; }
+                    _n = 0;
+                    _t = 0;
+                    switch (w.Kind)
+                    {
+                        case WantKind.Tap or WantKind.TapUi: _step = Step.Taps; StartPress(); break;
+                        case WantKind.Hold: _step = Step.Hold; StartPress(); break;
+                        case WantKind.Turn:
+                            _step = Step.Turn;
+                            _pressing = true;
+                            var around = _guide.WorldOf(_guide.At) - w.Pivot;
+                            _radius = MathF.Max(around.Length(), 0.3f);
+                            _angle0 = MathF.Atan2(around.Y, around.X);
+                            NextTurnLeg(w);
+                            break;
+                        default: _step = Step.CarryPick; StartPress(); break;
+                    }
+                    continue;
+                case Step.Taps:
+                    // two taps: pressed 0.22 s, then up 0.28 s, each
+                    if (_pressing)
+                    {
+                        if (_t < 0.22f) { Ring(); _t += Dt; return true; }
+                        _pressing = false;
+                        _t = 0;
+                    }
+                    if (_t < 0.28f) { _t += Dt; return true; }
+                    if (++_n < 2) { StartPress(); continue; }
+                    _step = Step.FadeOut;
+                    continue;
+                case Step.Hold:
+                    if (_t < 1.6f) { Ring(); _t += Dt; return true; }
+                    _pressing = false;
+                    _step = Step.FadeOut;
+                    continue;
+                case Step.Turn:
+                    if (Move(_to, _guide.CarrySpeed)) { Ring(); return true; }
+                    if (++_n < 8) { NextTurnLeg(w); continue; }
+                    _pressing = false;
+                    _step = Step.FadeOut;
+                    continue;
+                case Step.CarryPick:
+                    if (_t < 0.25f) { Ring(); _t += Dt; return true; }
+                    if (Hand.Destination(w) is not { } place) { _pressing = false; _step = Step.FadeOut; continue; }
+                    _place = place;
+                    _ghost = SpriteOf(w.Object);
+                    // its art's file, made once per piece and picture: the overlay names it every frame
+                    if (_ghost == null) _ghostArt = null;
+                    else if (!ReferenceEquals(_ghostArtOf, _ghost.Sprite) || _ghostArt == null)
+                        _ghostArt = _rt.Content.Sprites.FilePath(_ghost.Collection, _ghostArtOf = _ghost.Sprite);
+                    if (_ghost != null) _ghostOffset = _guide.At - ObjectOnScreen(_ghost.GameObject);
+                    _grip = _guide.At - ObjectOnScreen(w.Object);
+                    _to = _guide.ScreenOf(place) + _grip;
+                    _moveT = 0;
+                    _step = Step.CarryMove;
+                    continue;
+                case Step.CarryMove:
+                    if (Move(_to, _guide.CarrySpeed)) { Ring(); return true; }
+                    if (w.Kind == WantKind.Rub && w.Over is { IsDestroyed: false } over)
+                    {
+                        // two strokes to and fro over the middle of the surface
+                        Hand.Middle(over, out var half);
+                        _stroke = new Vector2(half.X * 0.5f, 0);
+                        _n = 0;
+                        NextStroke();
+                        _step = Step.CarryRub;
+                    }
+                    else { _t = 0; _step = Step.CarryRest; }
+                    continue;
+                case Step.CarryRub:
+                    if (Move(_to, _guide.CarrySpeed)) { Ring(); return true; }
+                    if (++_n < 4) { NextStroke(); continue; }
+                    _t = 0;
+                    _step = Step.CarryRest;
+                    continue;
+                case Step.CarryRest:
+                    if (_t < 0.35f) { Ring(); _t += Dt; return true; }
+                    _pressing = false;
+                    _t = 0;
+                    _step = Step.CarryAfter;
+                    continue;
+                case Step.CarryAfter:
+                    if (_t < 0.2f) { _t += Dt; return true; }
+                    _step = Step.FadeOut;
+                    continue;
+                case Step.FadeOut:
+                    if (_alpha <= 0) return false;
+                    _alpha = MathF.Max(0, _alpha - Dt / 0.4f * Peak);
+                    return true;
+                default:
+                    return false;
             }
-        }
-        foreach (var _ in Wait(0.35f)) { Ring(); yield return null; }
-        _pressing = false;
-        foreach (var _ in Wait(0.2f)) yield return null;
     }
 
-    IEnumerable<object?> Pressed(float seconds, bool lift = true)
+    void StartPress()
     {
         _pressing = true;
         _ring = 0;
-        for (float t = 0; t < seconds; t += Dt) { Ring(); yield return null; }
-        if (lift) _pressing = false;
+        _t = 0;
     }
 
-    IEnumerable<object?> Wait(float seconds)
+    void NextTurnLeg(Want w)
     {
-        for (float t = 0; t < seconds; t += Dt) yield return null;
+        float a = _angle0 + w.Direction * (_n + 1) * MathF.PI / 4;
+        _to = _guide.ScreenOf(w.Pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * _radius);
+        _moveT = 0;
+    }
+
+    // to and fro: past the middle one way, the other, the first again, then back to the middle
+    void NextStroke()
+    {
+        var at = _n switch { 0 => _place + _stroke, 1 => _place - _stroke, 2 => _place + _stroke, _ => _place };
+        _to = _guide.ScreenOf(at) + _grip;
+        _moveT = 0;
+    }
+
+    /// <summary>The bot's hand a frame's step towards the goal at its speed: true while on the way (the frame is spent), false once there or after 3 s.</summary>
+    bool Move(Vector2 to, float speed)
+    {
+        if (_moveT >= 3) return false;
+        float dt = MathF.Min(_rt.Time.RealDelta, 0.1f);
+        var goal = _guide.ClampToScreen(to);
+        var d = goal - _guide.At;
+        float step = _rt.Screen.Viewport.Height * speed * dt;
+        if (d.Length() <= step) { _guide.At = goal; return false; }
+        _guide.At += d / d.Length() * step;
+        _moveT += dt;
+        return true;
     }
 
     void FadeIn() => _alpha = MathF.Min(Peak, _alpha + Dt / 0.3f * Peak);
@@ -272,7 +364,7 @@ public sealed class HintHand : IOverlay, IOverlayPictures
 
     public void Draw(List<OverlayItem> into, ScreenInfo screen)
     {
-        if (_show == null || _alpha <= 0) return;
+        if (!Showing || _alpha <= 0) return;
         float h = screen.Viewport.Height * 0.19f, w = h * Aspect;
         var tip = _guide.At;
         if (_ghost is { IsDestroyed: false } g && _rt.MainCamera is { } cam)

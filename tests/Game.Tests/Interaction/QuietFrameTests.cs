@@ -34,6 +34,26 @@ public class QuietFrameTests
         Assert.True(allocated == 0, $"{scene}: {allocated} bytes allocated in {HintHand.FirstAfter - 2.5f} s of waiting");
     }
 
+    /// <summary>The hand shown again (its line and the piece's art found the first time) makes no garbage either.</summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_hint_shown_again_allocates_nothing(string scene)
+    {
+        var d = TestGame.Start(scene);
+        var hint = HintHand.For(d.Runtime);
+        d.RunUntil(() => hint.Live, 60, "a live task");
+        d.RunUntil(() => hint.Showing, HintHand.FirstAfter + 2, "the first hint");
+        d.RunUntil(() => !hint.Showing, 20, "the first hint's end");
+        d.Runtime.Log.Reserve();
+        d.RunUntil(() => hint.Showing, HintHand.Again + 2, "the hint again");
+        Func<bool> over = () => !hint.Showing;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.RunUntil(over, 20, "the second hint's end");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, hint.Shown);
+        Assert.True(allocated == 0, $"{scene}: the hint ({hint.Shows?.Kind}) allocated {allocated} bytes while it showed");
+    }
+
     [Fact]
     public void Walking_the_loaded_scenes_allocates_nothing()
     {
