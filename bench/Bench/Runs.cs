@@ -96,6 +96,15 @@ static class Runs
         r["gc_heap_mib"] = TFmt(gc.HeapSizeBytes / 1048576.0);
         r["gc_fragmented_mib"] = TFmt(gc.FragmentedBytes / 1048576.0);
         for (int g = 0; g <= 2; g++) r["gc_count" + g] = GC.CollectionCount(g).ToString(CultureInfo.InvariantCulture);
+        // what the peak is made of (Linux): memory of our own (heaps, stacks, textures in Mesa) and mapped files (code)
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                foreach (var (field, key) in new[] { ("VmHWM:", "hwm_mib"), ("RssAnon:", "rss_anon_mib"), ("RssFile:", "rss_file_mib") })
+                    if (line.StartsWith(field, StringComparison.Ordinal))
+                        r[key] = TFmt(long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0);
+        }
+        catch (IOException) { }
         var gens = gc.GenerationInfo;
         for (int g = 0; g < gens.Length; g++) r["gc_gen" + g + "_mib"] = TFmt(gens[g].SizeAfterBytes / 1048576.0);
         foreach (var (k, v) in r) Console.WriteLine($"RESULT {k}={v}");
@@ -134,9 +143,10 @@ static class Runs
             game.FrameDrawn += g =>
             {
                 timer.Shown(!g.Session.Stopping);
-                if (types != null && timer.Measuring) types.Counting = true;
+                if (types != null && timer.Measuring && !types.Counting) types.Counting = true;
                 if (!first) return;
                 first = false;
+                if (types != null && Environment.GetEnvironmentVariable("BENCH_ALLOC_FROM_START") == "1") { types.Report(); types.Counting = false; }
                 session = g.Session;
                 result["first_frame_ms"] = TFmt((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
                 result["first_frame_alloc_mib"] = TFmt(GC.GetTotalAllocatedBytes() / 1048576.0);
@@ -236,7 +246,7 @@ sealed class Recorder : IDrawRecorder
 sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
 {
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _seen = new();
-    public volatile bool Counting;
+    public volatile bool Counting = Environment.GetEnvironmentVariable("BENCH_ALLOC_FROM_START") == "1";
 
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
     {

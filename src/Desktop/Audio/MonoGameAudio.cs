@@ -57,6 +57,17 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads the clips of each scene's sound sources when it loads (the first on the worker that loads
+    /// it), not in the frame where one first plays: a clip is read whole and handed to the device.
+    /// </summary>
+    public void LoadWithScenes(Runtime runtime) => runtime.SceneLoaded += scene =>
+    {
+        foreach (var go in scene.AllObjects())
+            foreach (var c in go.Components)
+                if (c is AudioSource { Clip.Length: > 0 } source) Clip(source.Clip);
+    };
+
     SoundEffect? Clip(string clip)
     {
         if (_clips.TryGetValue(clip, out var fx)) return fx;

@@ -14,7 +14,7 @@ internal readonly struct ArtRegion(Texture2D texture, XRect source)
 }
 
 /// <summary>One piece of art (an SVG) and the sizes it has been rasterized at.</summary>
-internal sealed class ArtAsset
+internal sealed class ArtAsset : IThreadPoolWorkItem
 {
     internal sealed class Raster
     {
@@ -32,6 +32,10 @@ internal sealed class ArtAsset
     internal readonly List<Raster> Rasters = new(2);
     internal float PendingScale;
     internal bool Broken;
+    /// <summary>The cache that asked for <see cref="PendingScale"/>: the asset is its own work item, so asking allocates nothing.</summary>
+    internal ArtCache? RequestedBy;
+
+    void IThreadPoolWorkItem.Execute() => RequestedBy!.Fetched(this);
 
     public ArtAsset(SvgSource svg, System.Numerics.Vector2 basePixels, bool tiled)
     {
@@ -65,7 +69,8 @@ internal sealed class ArtCache : IDisposable
     }
 
     /// <summary>A finished piece: its pixels, or (a big piece found in the store) its entry, read into the texture a band at a time.</summary>
-    readonly record struct Done(ArtAsset Asset, float Scale, int Width, int Height, byte[] Pixels, RasterStore.Entry? Stored = null)
+    /// <param name="Made">The raster's record, made on the worker that fetched it (the frame thread then only fills it in).</param>
+    readonly record struct Done(ArtAsset Asset, float Scale, int Width, int Height, byte[] Pixels, RasterStore.Entry? Stored = null, ArtAsset.Raster? Made = null)
     {
         public bool Drawable => Stored != null || Pixels.Length > 0;
     }
@@ -247,21 +252,27 @@ internal sealed class ArtCache : IDisposable
         catch (Exception) { return new Done(a, scale, w, h, Array.Empty<byte>()); }
     }
 
+    /// <summary>Asks for a raster off this thread (one at a time per asset); <see cref="Pump"/> puts it into a texture.</summary>
     void Request(ArtAsset a, float scale)
     {
         a.PendingScale = scale;
+        a.RequestedBy = this;
         Interlocked.Increment(ref _inFlight);
-        ThreadPool.UnsafeQueueUserWorkItem(static st =>
+        // the asset is the work item: a sprite growing through its size bands asks during play
+        ThreadPool.UnsafeQueueUserWorkItem(a, false);
+    }
+
+    /// <summary>On a worker: the raster an asset asked for.</summary>
+    internal void Fetched(ArtAsset asset)
+    {
+        float sc = asset.PendingScale;
+        try
         {
-            var (cache, asset, sc) = st;
-            try
-            {
-                Size(asset, sc, out var w, out var h);
-                cache._done.Enqueue(cache.Fetch(asset, sc, w, h));
-            }
-            catch (Exception) { cache._done.Enqueue(new Done(asset, sc, 0, 0, Array.Empty<byte>())); }
-            finally { Interlocked.Decrement(ref cache._inFlight); }
-        }, (this, a, scale), false);
+            Size(asset, sc, out var w, out var h);
+            _done.Enqueue(Fetch(asset, sc, w, h) with { Made = new ArtAsset.Raster { Scale = sc } });
+        }
+        catch (Exception) { _done.Enqueue(new Done(asset, sc, 0, 0, Array.Empty<byte>())); }
+        finally { Interlocked.Decrement(ref _inFlight); }
     }
 
     /// <summary>
@@ -452,7 +463,7 @@ internal sealed class ArtCache : IDisposable
 
     ArtAsset.Raster Store(Done d)
     {
-        var r = Place(d.Asset, d.Scale, d.Width, d.Height);
+        var r = Place(d.Asset, d.Scale, d.Width, d.Height, made: d.Made);
         Upload(r, d);
         d.Asset.Rasters.Add(r);
         return r;
@@ -461,9 +472,9 @@ internal sealed class ArtCache : IDisposable
     /// <summary>Finds the piece its place (a spot on a page, or a texture of its own) before its pixels exist.</summary>
     /// <param name="upcoming">The pieces still to place in this go (this one first): a new page is
     /// made only as big as they need.</param>
-    ArtAsset.Raster Place(ArtAsset a, float scale, int w, int h, ReadOnlySpan<Done> upcoming = default)
+    ArtAsset.Raster Place(ArtAsset a, float scale, int w, int h, ReadOnlySpan<Done> upcoming = default, ArtAsset.Raster? made = null)
     {
-        var r = new ArtAsset.Raster { Scale = scale };
+        var r = made ?? new ArtAsset.Raster { Scale = scale };
         // a big piece (a background) gets a texture of its own: a page for it would be mostly empty
         // memory, and costs more to make than the piece does to upload
         if (a.Tiled || w + 2 * Pad > PageSize || h + 2 * Pad > PageSize || (long)w * h > BigPiece)

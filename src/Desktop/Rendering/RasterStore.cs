@@ -95,10 +95,20 @@ internal sealed class RasterStore
         try
         {
             // a 128-bit content hash: the folder is the user's own, so this guards against change, not forgery
-            var bytes = Engine.RegularFile.ReadAllBytes(svgPath, Engine.SvgCheck.MaxBytes);
+            Engine.RegularFile.Check(svgPath, Engine.SvgCheck.MaxBytes);
+            using var f = new FileStream(svgPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
             var h = new XxHash128();
             h.Append(Salt);
-            h.Append(bytes);
+            // through a small buffer: a scene's SVGs read whole would be megabytes of garbage at start
+            Span<byte> chunk = stackalloc byte[8192];
+            long total = 0;
+            int n;
+            while ((n = f.Read(chunk)) > 0)
+            {
+                // grown past the limit since it was checked: no key, so it is drawn afresh and not kept
+                if ((total += n) > Engine.SvgCheck.MaxBytes) return null;
+                h.Append(chunk[..n]);
+            }
             return h.GetCurrentHash();
         }
         catch (IOException) { return null; }

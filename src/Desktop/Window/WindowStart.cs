@@ -60,7 +60,11 @@ public sealed class WindowStart : IDisposable
             session = new Session(Settings, audio, input, extensions);
             foreach (var line in _early.Lines)
                 if (line.IsError) session.Runtime.Log.Error(line.Text); else session.Runtime.Log.Info(line.Text);
-            if (audio != null) audio.Bind(session.Runtime.Content.Audio.PathOf, session.Runtime.Log);
+            if (audio != null)
+            {
+                audio.Bind(session.Runtime.Content.Audio.PathOf, session.Runtime.Log);
+                audio.LoadWithScenes(session.Runtime);
+            }
             else session.Runtime.Log.Info($"no audio device ({problem}); the game runs silent");
             // the window's making sets up MonoGame's sound pool on the main thread: a scene's first
             // sounds wait for it, and a window that cannot open needs no scene

@@ -61,12 +61,23 @@ public sealed class ParticleEmitter : Component
     public bool IsPlaying => _emitting || _count > 0;
     public ParticlePreset PresetData => _preset ??= Runtime.Content.Particles.Get(Preset);
 
+    // the room for its particles is made with the scene, not in the frame of its first burst
+    protected internal override void Awake()
+    {
+        if (Preset.Length > 0) Reserve(PresetData);
+    }
+
     protected internal override void Start() { if (PlayOnAwake) Play(); }
+
+    void Reserve(ParticlePreset p)
+    {
+        if (_particles.Length < p.MaxParticles) _particles = new Particle[p.MaxParticles];
+    }
 
     public void Play()
     {
         var p = PresetData;
-        if (_particles.Length < p.MaxParticles) _particles = new Particle[p.MaxParticles];
+        Reserve(p);
         _emitting = true;
         _emitTime = 0;
         _emitCarry = 0;
