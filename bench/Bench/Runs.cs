@@ -152,9 +152,8 @@ static class Runs
                 result["first_frame_alloc_mib"] = TFmt(GC.GetTotalAllocatedBytes() / 1048576.0);
             };
         };
-        // as the program's Main runs it
-        Session.EchoToConsole = true;
-        int code = HouseCrew.Desktop.Program.Run(args);
+        // the program's own Main: its console (echoed log, guarded writers), then its run
+        int code = HouseCrew.Desktop.Program.Main(args.ToArray());
         if (code != 0) return code;
         if (disk != null)
         {

@@ -61,12 +61,32 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     /// Reads the clips of each scene's sound sources when it loads (the first on the worker that loads
     /// it), not in the frame where one first plays: a clip is read whole and handed to the device.
     /// </summary>
-    public void LoadWithScenes(Runtime runtime) => runtime.SceneLoaded += scene =>
+    public void LoadWithScenes(Runtime runtime) => runtime.SceneLoaded += _ =>
     {
-        foreach (var go in scene.AllObjects())
-            foreach (var c in go.Components)
-                if (c is AudioSource { Clip.Length: > 0 } source) Clip(source.Clip);
+        // the objects kept across loads too: the music moves there as its scene loads
+        foreach (var scene in runtime.Scenes())
+            foreach (var go in scene.AllObjects())
+                foreach (var c in go.Components)
+                    if (c is AudioSource { Clip.Length: > 0 } source) Clip(source.Clip);
     };
+
+    /// <summary>
+    /// Plays a moment of silence and stops it: the device's first start of a voice costs milliseconds
+    /// (OpenAL sets up its mixing), which the first frame's music would otherwise pay. Call it where
+    /// nothing else uses MonoGame's sound (its pool of playing voices is not shared between threads).
+    /// </summary>
+    public void WarmUp()
+    {
+        try
+        {
+            using var silence = new SoundEffect(new byte[512], 22050, AudioChannels.Mono);
+            using var voice = silence.CreateInstance();
+            voice.Volume = 0;
+            voice.Play();
+            voice.Stop();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException) { }
+    }
 
     SoundEffect? Clip(string clip)
     {

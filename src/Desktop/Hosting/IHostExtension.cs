@@ -19,7 +19,8 @@ internal static class HostExtensions
     public static List<IHostExtension> Discover()
     {
         var found = new List<IHostExtension>();
-        foreach (var t in typeof(IHostExtension).Assembly.GetTypes())
+        // public classes only (as the interface says): all of the assembly's types would be thousands to load at start
+        foreach (var t in typeof(IHostExtension).Assembly.GetExportedTypes())
             if (t is { IsClass: true, IsAbstract: false } && typeof(IHostExtension).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
                 found.Add((IHostExtension)Activator.CreateInstance(t)!);
         found.Sort((a, b) => string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName));

@@ -71,6 +71,8 @@ public sealed class WindowStart : IDisposable
             _windowMade.Wait();
             if (!_abandoned)
             {
+                // the window's making is done with MonoGame's sound: a voice may start here now
+                audio?.WarmUp();
                 // the size it will draw at; the window sets the real one before the first frame
                 session.Runtime.Screen.Resize(_size.W, _size.H, Camera.DefaultAspect);
                 session.LoadFirstScene();
