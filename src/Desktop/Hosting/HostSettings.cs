@@ -46,7 +46,7 @@ public sealed class StartupException(string message) : Exception(message);
 /// </summary>
 public sealed class HostOptions
 {
-    sealed record Option(string Name, string? Value, string Help, Action<HostSettings, string> Apply);
+    sealed record Option(string Name, string? Value, string Help, Action<HostSettings, string> Apply, bool Optional = false);
 
     readonly List<Option> _options = new();
 
@@ -83,6 +83,13 @@ public sealed class HostOptions
         _options.Add(new Option(name, value, help, apply));
     }
 
+    /// <summary>Adds an option whose value may be left out: it is then applied with "".</summary>
+    public void AddOptional(string name, string value, string help, Action<HostSettings, string> apply)
+    {
+        Add(name, value, help, apply);
+        _options[^1] = _options[^1] with { Optional = true };
+    }
+
     /// <summary>Adds an option whose value lands in <see cref="HostSettings.Extra"/> under its name.</summary>
     public void Add(string name, string? value, string help) =>
         Add(name, value, help, (s, v) => s.Extra[name.TrimStart('-')] = v);
@@ -105,8 +112,9 @@ public sealed class HostOptions
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else if (opt.Optional) value = "";
                 else throw new UsageException($"--{name} needs a value: --{name} {opt.Value}");
-                if (value.Length == 0) throw new UsageException($"--{name} needs a value: --{name} {opt.Value}");
+                if (value.Length == 0 && !opt.Optional) throw new UsageException($"--{name} needs a value: --{name} {opt.Value}");
             }
             else if (inline != null) throw new UsageException($"--{name} takes no value");
             opt.Apply(s, value);
@@ -131,13 +139,14 @@ public sealed class HostOptions
         foreach (var o in _options) width = Math.Max(width, Left(o).Length);
         foreach (var o in _options) b.Append("  ").Append(Left(o).PadRight(width + 2)).AppendLine(o.Help);
         b.AppendLine();
-        b.AppendLine("Keys: Escape is the back key; F11 or Alt+Enter toggles full screen.");
+        b.AppendLine("Keys: Escape is the back key (held 1.5 s in a level, it goes home); P pauses a level; F11 or Alt+Enter toggles full screen.");
+        b.AppendLine("Without a mouse: Tab or the arrows move the ring, Space or Enter acts; a gamepad's stick or d-pad and A do the same, B is back.");
         b.AppendLine("The window's size, place and full-screen choice are remembered in the user-data folder.");
         b.AppendLine("A bad option or value exits with code 2; content that cannot be used, with code 1; no display for the window, with code 3.");
         return b.ToString();
     }
 
-    static string Left(Option o) => o.Value == null ? "--" + o.Name : $"--{o.Name} {o.Value}";
+    static string Left(Option o) => o.Value == null ? "--" + o.Name : o.Optional ? $"--{o.Name} [{o.Value}]" : $"--{o.Name} {o.Value}";
 
     static float Seconds(string v, string name)
     {

@@ -28,14 +28,25 @@ public sealed class InputRecorder : IInputSource, IDisposable
         _inner.Poll(frame, rt);
         _clock.Tick(rt.Time);
         float t = _clock.Now;
-        if (frame.MouseHeld && !_mouseWas) Write(t, "down", rt, frame.MousePosition, -1);
-        else if (frame.MouseHeld && frame.MousePosition != _mouseAt) Write(t, "move", rt, frame.MousePosition, -1);
-        else if (!frame.MouseHeld && _mouseWas) Write(t, "up", rt, frame.MousePosition, -1);
+        // presses and releases that came one by one are written as they came: a click inside a frame
+        // is a down and an up at one time, which the player plays over two frames
+        for (int i = 0; i < frame.Edges.Count; i++)
+        {
+            var e = frame.Edges[i];
+            Write(t, e.Down ? "down" : "up", rt, e.Position, e.Id);
+        }
+        if (!HasEdges(frame, -1))
+        {
+            if (frame.MouseHeld && !_mouseWas) Write(t, "down", rt, frame.MousePosition, -1);
+            else if (frame.MouseHeld && frame.MousePosition != _mouseAt) Write(t, "move", rt, frame.MousePosition, -1);
+            else if (!frame.MouseHeld && _mouseWas) Write(t, "up", rt, frame.MousePosition, -1);
+        }
         _mouseWas = frame.MouseHeld;
         _mouseAt = frame.MousePosition;
         for (int i = 0; i < frame.Touches.Count; i++)
         {
             var touch = frame.Touches[i];
+            if (touch.Phase != TouchPhase.Moved && HasEdges(frame, touch.FingerId)) continue;
             switch (touch.Phase)
             {
                 case TouchPhase.Began: Write(t, "down", rt, touch.Position, touch.FingerId); break;
@@ -45,6 +56,12 @@ public sealed class InputRecorder : IInputSource, IDisposable
         }
         if (frame.BackHeld && !_backWas) _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} back"));
         _backWas = frame.BackHeld;
+    }
+
+    static bool HasEdges(InputFrame frame, int id)
+    {
+        foreach (var e in frame.Edges) if (e.Id == id) return true;
+        return false;
     }
 
     void Write(float t, string verb, Runtime rt, Vector2 screen, int finger)

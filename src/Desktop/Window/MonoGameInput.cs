@@ -8,13 +8,16 @@ namespace HouseCrew.Desktop.Window;
 /// The mouse, touches, keys, the first gamepad and the back key (Escape, the browser/Android back key, a pad's Back or B) as the
 /// runtime reads them: screen pixels with the origin at the bottom-left, y up.
 /// </summary>
-internal sealed class MonoGameInput : IInputSource
+internal sealed class MonoGameInput : IInputSource, IDisposable
 {
     readonly Func<(int w, int h)> _backBuffer;
     readonly Func<(int w, int h)> _client;
     readonly Dictionary<int, System.Numerics.Vector2> _lastTouch = new();
     readonly Func<Microsoft.Xna.Framework.GameWindow?>? _window;
     bool _listening;
+    // button and finger events as they come; without them the mouse's state once a frame and MonoGame's touch panel
+    readonly SdlPointerEvents _events = new();
+    bool _watching;
     // keys that went down between two polls: a tap shorter than a frame still counts
     ulong _latched;
     PadButton _padWas;
@@ -29,7 +32,7 @@ internal sealed class MonoGameInput : IInputSource
     static readonly (Keys key, Key to)[] KeyMap =
     [
         (Keys.Escape, Key.Escape), (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Tab, Key.Tab),
-        (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift), (Keys.Back, Key.Backspace),
+        (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift), (Keys.LeftAlt, Key.Alt), (Keys.RightAlt, Key.Alt), (Keys.Back, Key.Backspace),
         (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
         (Keys.P, Key.P), (Keys.M, Key.M),
         (Keys.D0, Key.D0), (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.D4, Key.D4),
@@ -51,7 +54,13 @@ internal sealed class MonoGameInput : IInputSource
         if (_listening || _window?.Invoke() is not { } w) return;
         _listening = true;
         w.KeyDown += (_, e) => { if (Map(e.Key, out var k)) _latched |= KeyFrame.Bit(k); };
+        _watching = _events.Watch();
     }
+
+    /// <summary>The SDL events of the window's pointers, as they came (tests feed it synthetic ones).</summary>
+    internal SdlPointerEvents Events => _events;
+
+    public void Dispose() => _events.Dispose();
 
     public void Poll(InputFrame frame, Runtime runtime)
     {
@@ -80,6 +89,11 @@ internal sealed class MonoGameInput : IInputSource
         // the pad's B is the back key, as on a console
         frame.BackHeld = kb.IsKeyDown(Keys.Escape) || kb.IsKeyDown(Keys.BrowserBack) || pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed;
 
+        if (_watching)
+        {
+            DrainEvents(frame, (bw, bh), (cw, ch));
+            return;
+        }
         var touches = TouchPanel.GetState();
         for (int i = 0; i < touches.Count; i++)
         {
@@ -98,6 +112,15 @@ internal sealed class MonoGameInput : IInputSource
             }
             frame.Touches.Add(new Touch { FingerId = t.Id, Position = at, Phase = phase });
         }
+    }
+
+    /// <summary>The button and finger events since the last frame, in the runtime's screen pixels.</summary>
+    internal void DrainEvents(InputFrame frame, (int w, int h) backBuffer, (int w, int h) client)
+    {
+        var (bw, bh) = backBuffer;
+        var (cw, ch) = client;
+        float sx = cw > 0 ? bw / (float)cw : 1, sy = ch > 0 ? bh / (float)ch : 1;
+        _events.Drain(frame, new System.Numerics.Vector2(sx, sy), bh, client);
     }
 
     static PadButton Buttons(GamePadState p)

@@ -15,6 +15,12 @@ public class SpriteRenderer : Component
     public bool FlipX, FlipY;
     /// <summary>Drawn size in world units at scale 1; zero means the art's own size.</summary>
     public Vector2 Size;
+    /// <summary>
+    /// A surface being covered (a contact fill): how far each column, left to right as drawn, is
+    /// covered, 0..1. While the colour's alpha is between 0 and 1 each column is drawn with its own
+    /// share instead of the alpha, so the bare part shows as bare; null draws the sprite whole.
+    /// </summary>
+    public float[]? Coverage;
 
     public string Collection { get => _collection; set { _collection = value; _id = -1; } }
 
@@ -168,6 +174,23 @@ public sealed class UIImage : Component
     public bool Filled;
 
     public Vector2 DrawSize => Size != Vector2.Zero ? Size : Runtime.Content.Sprites.SizeOf(Collection, Sprite);
+}
+
+/// <summary>
+/// A line or two of text in the UI layer (the grown-ups' corner: labels, the version, the files'
+/// folder), drawn in the game's rounded sans face. Placed like a <see cref="UIImage"/>; the text is
+/// laid out in a box of <see cref="Size"/> view units, wrapped at spaces.
+/// </summary>
+public sealed class UIText : Component
+{
+    public string Text = "";
+    /// <summary>Letter height in view units (the art's 26 px body text is 0.26).</summary>
+    public float FontSize = 0.3f;
+    public Color Color = new(0.231f, 0.165f, 0.102f, 1f);
+    public bool Bold = true;
+    public TextAlign Align = TextAlign.Left;
+    public int Order;
+    public Vector2 Size = new(4, 0.5f);
 }
 
 /// <summary>A screen-space button; a click (down and up inside) sends its method to its target.</summary>

@@ -38,6 +38,8 @@ public sealed class ContentChecker
         if (_seen.Add(p)) _problems.Add(p);
     }
 
+    void Add(ContentProblem p) => Add(p.File, p.Line, p.Message);
+
     // the build list is named by itself, not by the folder it is in
     void Add(ContentException e) => Add(e.File.EndsWith("/build.yaml", StringComparison.Ordinal) ? "build.yaml" : e.File, e.Line, e.Reason);
 
@@ -51,7 +53,7 @@ public sealed class ContentChecker
         if (build.Scenes.Count == 0) Add("build.yaml", 1, "no scenes listed");
 
         // the game's own runtime builds the scenes; what it logs while building is a problem too
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = _root });
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = _root, Hooks = false });
         _content = rt.Content;
         rt.Log.Written += line =>
         {
@@ -59,6 +61,7 @@ public sealed class ContentChecker
             if (TrySplit(line.Text, out var p)) Add(p.File, p.Line, p.Message);
             else Add("content", 0, line.Text);
         };
+        foreach (var p in rt.Content.Audio.GroupProblems()) Add(p);
         var lines = SceneLines(buildPath);
         for (int i = 0; i < build.Scenes.Count; i++)
         {

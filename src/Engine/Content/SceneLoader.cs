@@ -25,6 +25,7 @@ public static class ScriptRegistry
 {
     static readonly Dictionary<string, List<Type>> ByName = new();
     static readonly HashSet<Assembly> Scanned = new();
+    static readonly List<Type> HookTypes = new();
     static readonly object Gate = new();
 
     public static void Register(Assembly assembly)
@@ -37,11 +38,19 @@ public static class ScriptRegistry
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
+                if (!t.IsAbstract && t.IsPublic && typeof(IRuntimeHook).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                    HookTypes.Add(t);
                 if (t.IsAbstract || !typeof(Script).IsAssignableFrom(t)) continue;
                 if (!ByName.TryGetValue(t.Name, out var list)) ByName[t.Name] = list = new List<Type>();
                 list.Add(t);
             }
         }
+    }
+
+    /// <summary>The runtime hooks of the registered assemblies, in the order they were found.</summary>
+    public static Type[] Hooks()
+    {
+        lock (Gate) return HookTypes.ToArray();
     }
 
     public static Type? Find(string name, out string? problem)

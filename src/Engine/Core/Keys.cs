@@ -9,6 +9,8 @@ public enum Key
     Left, Right, Up, Down,
     P, M,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    /// <summary>Either Alt key: Alt+Enter is the window's, not the game's.</summary>
+    Alt,
 }
 
 /// <summary>A gamepad's buttons (the first pad), one flag each.</summary>

@@ -66,7 +66,7 @@ public sealed class PhysicsWorld
         Span<Vector2> corners = stackalloc Vector2[4];
         foreach (var c in _colliders)
         {
-            if (!Live(c)) continue;
+            if (!Live(c) || c.RaysOnly) continue;
             c.GetWorldBox(corners, out _, out _);
             var e = new Entry { C = c, MinX = float.MaxValue, MaxX = float.MinValue, MinY = float.MaxValue, MaxY = float.MinValue };
             foreach (var p in corners)

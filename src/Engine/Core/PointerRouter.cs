@@ -25,6 +25,8 @@ public sealed class PointerRouter
     readonly Runtime _rt;
     readonly Slot[] _slots = new Slot[16];
     readonly List<UIButton> _uiButtons = new();
+    // pointers whose press a UI button took this frame, also when they were let go again in it
+    readonly List<int> _uiTook = new(4);
 
     internal PointerRouter(Runtime rt) => _rt = rt;
 
@@ -37,11 +39,19 @@ public sealed class PointerRouter
     {
         var input = _rt.Input;
         for (int i = 0; i < _slots.Length; i++) _slots[i].Seen = false;
+        _uiTook.Clear();
+        Edges(input);
         int n = input.PointerCount;
         for (int p = 0; p < n; p++)
         {
             var (id, at, held) = input.PointerAt(p);
             int slot = SlotOf(id);
+            if (input.HasEdges(id))
+            {
+                // its presses and releases were delivered one by one
+                if (slot >= 0) _slots[slot].Seen = true;
+                continue;
+            }
             if (slot < 0)
             {
                 if (held) Press(id, at);
@@ -62,13 +72,38 @@ public sealed class PointerRouter
     }
 
     /// <summary>
+    /// The presses and releases that came one by one (a window's event queue), in their order, each a
+    /// down or an up on what it pressed: a click shorter than a frame is a down and an up, two are two.
+    /// </summary>
+    void Edges(Input input)
+    {
+        int n = input.EdgeCount;
+        for (int i = 0; i < n; i++)
+        {
+            var e = input.EdgeAt(i);
+            int slot = SlotOf(e.Id);
+            if (e.Down)
+            {
+                // a press whose release never came is let go first
+                if (slot >= 0) Release(slot);
+                Press(e.Id, e.Position);
+            }
+            else if (slot >= 0)
+            {
+                _slots[slot].At = e.Position;
+                Release(slot);
+            }
+        }
+    }
+
+    /// <summary>
     /// Whether a UI button took this pointer's press (the mouse is -1): a world button that looks for
     /// its presses itself leaves such a press alone, as the world's own pointer events do.
     /// </summary>
     public bool UiTookPress(int pointerId)
     {
         int slot = SlotOf(pointerId);
-        return slot >= 0 && _slots[slot].Ui != null;
+        return (slot >= 0 && _slots[slot].Ui != null) || _uiTook.Contains(pointerId);
     }
 
     /// <summary>
@@ -117,6 +152,7 @@ public sealed class PointerRouter
         s = new Slot { Used = true, Seen = true, Id = id, At = screen };
         // a UI button takes the press before the world sees it
         s.Ui = HitUiButton(screen);
+        if (s.Ui != null) _uiTook.Add(id);
         if (s.Ui is { Interactable: true, Sound.Length: > 0 } pressed) _rt.Audio.Play(pressed.Sound, false, 1, pressed.GameObject.Name);
         var cam = _rt.MainCamera;
         if (s.Ui != null || cam == null || !_rt.Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit)) return;

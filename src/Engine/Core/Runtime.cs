@@ -7,6 +7,18 @@ public sealed class RuntimeOptions
     public IAudioBackend? Audio;
     public IRandom? Random;
     public int Seed = 1234;
+    /// <summary>Attach the registered <see cref="IRuntimeHook"/>s (the game's settings); off for a runtime that only checks content.</summary>
+    public bool Hooks = true;
+}
+
+/// <summary>
+/// Game code that must be in place before any scene loads (the stored settings reaching the mixer):
+/// a public class with a parameterless constructor in a registered assembly; each new runtime makes
+/// one and attaches it.
+/// </summary>
+public interface IRuntimeHook
+{
+    void Attach(Runtime runtime);
 }
 
 /// <summary>
@@ -30,7 +42,8 @@ public sealed class Runtime
     public Input Input { get; } = new();
     public Log Log { get; }
     public IPlatform Platform { get; }
-    public IAudioBackend Audio { get; }
+    /// <summary>The mixer in front of the audio backend: everything the game plays goes through it.</summary>
+    public Mixer Audio { get; }
     public IRandom Random { get; }
     public ContentLibrary Content { get; }
     public Tweens Tweens { get; }
@@ -61,7 +74,7 @@ public sealed class Runtime
         Log = new Log(() => Time.GameTime);
         Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.FindRoot(), Log);
         Platform = options.Platform ?? new RecordingPlatform();
-        Audio = options.Audio ?? new SilentAudio(Content.Audio.LengthOf);
+        Audio = new Mixer(options.Audio ?? new SilentAudio(Content.Audio.LengthOf), Content.Audio.GroupOf);
         Random = options.Random ?? new SeededRandom(options.Seed);
         Tweens = new Tweens(this);
         Scheduler = new Scheduler(this);
@@ -70,6 +83,20 @@ public sealed class Runtime
         Pointers = new PointerRouter(this);
         Loader = new SceneLoader(this);
         FallbackScene = Content.Build.Fallback;
+        if (options.Hooks) AttachHooks();
+    }
+
+    void AttachHooks()
+    {
+        foreach (var type in ScriptRegistry.Hooks())
+        {
+            try { ((IRuntimeHook)Activator.CreateInstance(type)!).Attach(this); }
+            catch (Exception e)
+            {
+                while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+                Log.Error($"hook {type.Name} failed to attach: {e.Message}");
+            }
+        }
     }
 
     internal int NextObjectOrder() => _objectOrder++;
@@ -305,9 +332,12 @@ public sealed class Runtime
         // while game time stands still (a full-screen ad, a minimized window) nothing of the game moves or sounds
         bool still = Time.StandsStill;
         Audio.SetPaused(still);
-        Input.Poll(this);
+        // the window is away (minimized, another window in front): input stands still with the clock,
+        // so nothing is pressed, let go or dragged until it comes back
+        if (Time.Paused) Input.Freeze();
+        else Input.Poll(this);
         Physics.Advance(dt);
-        Pointers.Route();
+        if (!Time.Paused) Pointers.Route();
         RunStarts();
         int n = _scripts.Count;
         for (int i = 0; i < n; i++)

@@ -164,6 +164,16 @@ public sealed class GameDriver
         RunFrames(2);
     }
 
+    /// <summary>Clicks at a screen point this many times, each let go again within the one frame that is run.</summary>
+    public void QuickClick(Vector2 screen, int clicks = 1)
+    {
+        for (int i = 0; i < clicks; i++) Input.QuickClick(screen);
+        Frame();
+    }
+
+    /// <summary>A click on an object pressed and let go within one frame.</summary>
+    public void QuickClick(string name, int clicks = 1) => QuickClick(ScreenOf(name), clicks);
+
     /// <summary>The screen point of a place in the UI layer (view units, centred, independent of the camera's moves).</summary>
     public Vector2 ScreenOfView(Vector2 view) => Runtime.Screen.ViewToScreen(view, Runtime.MainCamera);
 

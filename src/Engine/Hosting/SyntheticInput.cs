@@ -11,6 +11,7 @@ public sealed class SyntheticInput : IInputSource
     sealed class Finger { public int Id; public Vector2 Pos; public bool Began = true, Moved, Lifted; }
 
     readonly List<Finger> _fingers = new();
+    readonly List<PointerEdge> _edges = new();
     public Vector2 MousePosition;
     public bool MouseHeld;
     public bool BackHeld;
@@ -25,6 +26,17 @@ public sealed class SyntheticInput : IInputSource
     public void PadUp(PadButton b) => _keys.Pad &= ~b;
     /// <summary>The pad's left stick, -1..1 each way, y up.</summary>
     public Vector2 Stick { get => _keys.Stick; set => _keys.Stick = value; }
+
+    /// <summary>
+    /// A mouse click pressed and let go again before the next frame (a touchpad's tap), as a window's
+    /// event queue reports it: the held state never changes. The mouse stays where it clicked.
+    /// </summary>
+    public void QuickClick(Vector2 screen)
+    {
+        MousePosition = screen;
+        _edges.Add(new PointerEdge { Id = -1, Position = screen, Down = true });
+        _edges.Add(new PointerEdge { Id = -1, Position = screen, Down = false });
+    }
 
     public void FingerDown(int id, Vector2 screen) => _fingers.Add(new Finger { Id = id, Pos = screen });
 
@@ -44,6 +56,8 @@ public sealed class SyntheticInput : IInputSource
     {
         frame.MousePosition = MousePosition;
         frame.MouseHeld = MouseHeld;
+        frame.Edges.AddRange(_edges);
+        _edges.Clear();
         frame.BackHeld = BackHeld;
         frame.Keys.Held = _keys.Held;
         frame.Keys.Pad = _keys.Pad;

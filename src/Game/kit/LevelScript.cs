@@ -51,6 +51,14 @@ public abstract class LevelScript : GameScript
 
     protected sealed override void Start() => SceneStart();
 
+    // every level has the way home and the pause key in its corner (made with the scene, so its art is ready with it),
+    // and a hand that shows a child who waits what to do
+    protected override void OnEnable()
+    {
+        HomeButton.Put(Runtime);
+        HintHand.For(Runtime).Watch(this);
+    }
+
     protected override void Update() => LockLandscape();
 
     public void loadscene()

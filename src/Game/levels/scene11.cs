@@ -45,6 +45,8 @@ public sealed class scene11 : LevelScript
     public void step3()
     {
         PlaySound("task9");
+        // the house is open: the fanfare takes over from the level music
+        BgSoundController.Of(Runtime)?.Change("fanfare", loop: false, fadeSeconds: 0.3f);
         PlayParticles("pr9");
         PlayParticles("pr6");
         PlayParticles("pr7");

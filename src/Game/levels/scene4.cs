@@ -248,7 +248,7 @@ public sealed class colider7 : GameScript
     protected override void OnTriggerStay(BoxCollider other)
     {
         if (!Course(GameObject.Tag) || other.GameObject.Name != "moving") return;
-        if (!ContactFill.Step(GameObject.Parent!, 0.007f, Obj("cem"))) return;
+        if (!ContactFill.Step(GameObject.Parent!, 0.007f, Obj("cem"), other.GameObject)) return;
         PraiseNext();
         StopSound("trowel");
         RestAnimator("tol");

@@ -160,7 +160,7 @@ public sealed class colider4 : GameScript
         {
             var scrape = Need<AudioSource>("trowel");
             if (!scrape.IsPlaying) scrape.Play();
-            if (!ContactFill.Step(section, 0.02f, Obj("cem"))) return;
+            if (!ContactFill.Step(section, 0.02f, Obj("cem"), GameObject)) return;
             scrape.Stop();
             PraiseNext();
             HideArrow();
@@ -170,7 +170,7 @@ public sealed class colider4 : GameScript
         }
         else if (IsFloat && section.Tag == "tag3")
         {
-            if (!ContactFill.Step(section, 0.007f)) return;
+            if (!ContactFill.Step(section, 0.007f, by: GameObject)) return;
             PraiseNext();
             StopSound("rol");
             HideArrow();

@@ -17,6 +17,23 @@ public sealed class GameManager
     /// <summary>Tests start each playthrough from a fresh process's state.</summary>
     internal static void ResetForTests() => _instance = null;
 
+    /// <summary>
+    /// The state a level picked in the grown-ups' corner starts from: that of a fresh launch, except
+    /// what this run has really chosen or said (the painting level's colours, the praise rotation).
+    /// </summary>
+    internal static void StartPicked(string scene)
+    {
+        var old = _instance;
+        var fresh = new GameManager { sceneNumber = scene };
+        if (old != null)
+        {
+            fresh.clr1 = old.clr1;
+            fresh.clr2 = old.clr2;
+            fresh.snd = old.snd;
+        }
+        _instance = fresh;
+    }
+
     // ---- from here to HandObject: kept so the shared state has its whole list of fields with their first
     // values, not for the code; no game script reads them ----
 

@@ -217,6 +217,54 @@ public class PhysicsAndPointerTests
     }
 
     [Fact]
+    public void While_the_window_is_away_the_pointer_stands_still_with_the_clock()
+    {
+        var d = Fx.Driver("fixture");
+        var drag = d.Comp<DragFollow>("dragbox");
+        var key = new KeyProbe();
+        d.Obj("zone").AddComponent(key);
+        d.Frame();
+        d.Drag(new[] { new Vector2(-4, 0), new Vector2(-2, 0) }, 10, release: false);
+        int drags = drag.Drags;
+        float t = d.Time;
+        d.Runtime.Time.Paused = true;
+        // the hand lets go and moves on, and a key goes down, while the window is away: nothing of it arrives
+        d.Up(new Vector2(3, 2));
+        d.Input.KeyDown(Key.Space);
+        d.RunFrames(30);
+        Assert.Equal((t, drags, 0, 0), (d.Time, drag.Drags, drag.Ups, key.Downs));
+        Assert.Equal(-2f, d.Obj("dragbox").Position.X, 3);
+        Assert.True(d.Runtime.Input.GetMouseButton(0));
+        // back: what happened meanwhile comes as one change, the release where the pointer is now
+        d.Runtime.Time.Paused = false;
+        d.Frame();
+        Assert.Equal((1, 1), (drag.Ups, key.Downs));
+        Assert.True(d.Time > t);
+        Assert.Equal(-4f, d.Obj("dragbox").Position.X, 3);
+    }
+
+    sealed class KeyProbe : Script
+    {
+        public int Downs;
+        protected override void Update() { if (Input.GetKeyDown(Key.Space)) Downs++; }
+    }
+
+    [Fact]
+    public void A_rays_only_collider_takes_the_pointer_but_meets_no_trigger()
+    {
+        var d = Fx.Driver("fixture");
+        var zone = d.Comp<ZoneCounter>("zone");
+        var button = d.Runtime.CreateObject("corner");
+        button.Position = new Vector3(4, 0, -2);
+        var box = button.AddComponent<BoxCollider>();
+        box.RaysOnly = true;
+        d.RunSeconds(0.2f);
+        Assert.Equal(0, zone.Enters);
+        Assert.True(d.Runtime.Physics.Raycast(d.Runtime.MainCamera!.ScreenPointToRay(d.ScreenOf(new Vector2(4, 0))), float.MaxValue, out var hit));
+        Assert.Equal("corner", hit.GameObject.Name);
+    }
+
+    [Fact]
     public void Pointer_picks_the_nearest_collider_and_the_front_sprite_on_a_tie()
     {
         var d = Fx.Driver("fixture");

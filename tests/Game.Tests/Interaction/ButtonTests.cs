@@ -50,6 +50,18 @@ public class TapButtonTests
         Assert.Equal(new[] { "right_down", "right_down", "right_up" }, Calls(d));
     }
 
+    [Theory]
+    [InlineData("paint3", new[] { "btn_paint 3" })]
+    [InlineData("drive", new[] { "right_down", "right_up" })]
+    public void A_click_let_go_within_one_frame_is_a_whole_press(string button, string[] calls)
+    {
+        var d = Buttons();
+        d.Frame();
+        d.QuickClick(button);
+        d.RunSeconds(0.5f);
+        Assert.Equal(calls, Calls(d));
+    }
+
     [Fact]
     public void Object_number_arrives_as_the_argument()
     {

@@ -6,7 +6,8 @@ namespace HouseCrew.Game.Tests;
 
 /// <summary>
 /// A surface a tool is rubbed over fills once per physics step of contact; the step that finds it past
-/// full is the finish. How many steps each level's surface takes from nothing, on one table.
+/// full is the finish. How many steps each level's surface takes from nothing, on one table, and that
+/// its picture shows how much is left all the way.
 /// </summary>
 public class ContactFillTests
 {
@@ -63,7 +64,21 @@ public class ContactFillTests
         physics.Step();
         int steps = 1;
         White(fill);
-        while (fill.Color.A <= 1 && steps < most) { physics.Step(); steps++; }
+        bool looked = false;
+        while (fill.Color.A <= 1 && steps < most)
+        {
+            // the picture shows the progress and no more: its covered share is the alpha
+            Assert.InRange(ContactFill.Covered(fill) - fill.Color.A, -0.005f, 0.005f);
+            if (!looked && fill.Color.A >= 0.7f)
+            {
+                // at 70 % the bare part is plain to see: a quarter of the surface untouched
+                looked = true;
+                Assert.True(fill.Coverage!.Count(c => c <= 0) >= ContactFill.Columns / 4, string.Join(" ", fill.Coverage!));
+            }
+            physics.Step();
+            steps++;
+        }
+        Assert.True(looked);
         // the step that takes it past full is not yet the finish
         Assert.True(fill.Color.A > 1);
         White(fill);
