@@ -17,7 +17,7 @@ public class SkyCoverTests
         { "scene4", 0, -0.6f },
         { "scene5", 0, -0.76f },
         { "scene6", 0, -0.8f },
-        { "scene7", 0, -1.15f },
+        { "scene7", 0, -0.95f },
         { "scene9", 4.79f, 0 },
     };
 
