@@ -10,10 +10,6 @@ public class Level7Tests
     // the door and by the shelf (x and the ground's height)
     internal static readonly Vector2 GardenSpot = new(-2.4f, -6.0f), HouseSpot = new(-0.12f, -3.78f), ParcelSpot = new(-0.45f, -3.78f);
 
-    /// <summary>Where the thing's foot is: the middle of its picture's bottom edge.</summary>
-    static Vector2 Foot(GameDriver d, string item) =>
-        d.XY(item) - new Vector2(0, d.Comp<SpriteRenderer>(item).DrawSize.Y * d.Obj(item).LocalScale.Y / 2);
-
     internal static GameDriver Start()
     {
         var d = TestGame.Start("scene7");
@@ -40,7 +36,7 @@ public class Level7Tests
         {
             var item = "item" + n;
             d.UntilDraggable<drag7>(item, n == 1 ? 2 : 3);
-            LevelPlay.Near(GardenSpot, Foot(d, item), 0.001f);
+            LevelPlay.Near(GardenSpot, LevelPlay.Foot(d, item), 0.001f);
             Assert.Equal(n, gm.count);
             if (n is 1 or 5) d.Miss<drag7>(item, d.XY(item) + new Vector2(-3, 2.5f));
             d.DropOnMarker<drag7>(item);
@@ -59,7 +55,7 @@ public class Level7Tests
         {
             var item = "item" + n;
             d.UntilDraggable<drag7>(item, 3);
-            LevelPlay.Near(HouseSpot, Foot(d, item), 0.001f);
+            LevelPlay.Near(HouseSpot, LevelPlay.Foot(d, item), 0.001f);
             if (n == 12) d.Miss<drag7>(item, d.MarkerOf("item11"));
             d.DropOnMarker<drag7>(item);
         }
@@ -86,7 +82,7 @@ public class Level7Tests
             // opened, it leaves the shelf (the last parcel after its second thing)
             Assert.Equal((0f, k == 4 ? 1f : 0f), (ChildAlpha(d, bt, "glow"), ChildAlpha(d, bt, "art")));
             d.UntilDraggable<drag7>(item, 2);
-            LevelPlay.Near(ParcelSpot, Foot(d, item), 0.001f);
+            LevelPlay.Near(ParcelSpot, LevelPlay.Foot(d, item), 0.001f);
             if (k == 2) d.Miss<drag7>(item, new Vector2(-5, 2));
             d.DropOnMarker<drag7>(item);
         }
