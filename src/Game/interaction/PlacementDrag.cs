@@ -18,6 +18,9 @@ public abstract class PlacementDrag : LevelDrag, IWants
     /// <summary>The level's step on placement.</summary>
     protected abstract void LevelStep();
 
+    /// <summary>Where grab points `Arrow`: above the marker (a level may hang it closer where that would reach the banner).</summary>
+    protected virtual Vector2 ArrowPoint(Vector3 marker) => ArrowAbove(marker);
+
     string Marker => GameObject.Name + "a";
 
     protected override void Grab()
@@ -29,7 +32,7 @@ public abstract class PlacementDrag : LevelDrag, IWants
         PlaySound("click");
         if (PointsArrow)
         {
-            var at = ArrowAbove(Obj(Marker).LocalPosition);
+            var at = ArrowPoint(Obj(Marker).LocalPosition);
             downArrow(at.X, at.Y);
         }
         ActionDownEvent.Invoke();
