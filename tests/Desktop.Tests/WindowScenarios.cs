@@ -133,6 +133,9 @@ public static class WindowScenarios
     {
         var b = g.Window.ClientBounds;
         File.WriteAllText(Path.Combine(dir, name + ".txt"), $"{g.BackBufferWidth}x{g.BackBufferHeight} at {b.X},{b.Y} fullscreen {g.IsFullScreen}");
+        // the display it opened on, for the test to work out where centred is on this screen
+        var d = Sdl.Displays().First();
+        File.WriteAllText(Path.Combine(dir, name + ".display.txt"), $"{d.X} {d.Y} {d.W} {d.H}");
         File.WriteAllLines(Path.Combine(dir, name + ".log"), g.Session.Runtime.Log.Texts);
     }
 

@@ -96,7 +96,10 @@ public class RememberedWindowTests
         var dir = Path.GetDirectoryName(Fx.Temp("x"))!;
         File.WriteAllText(WindowSettings.PathIn(dir), "{\"width\": 1000, oops");
         WindowTests.RunScenario("remember-first", dir);
-        Assert.Equal("1200x800 at 200,200 fullscreen False", File.ReadAllText(Path.Combine(dir, "first.txt")));
+        // no place remembered: centred on the display it opened on, whatever its size, its top-left corner kept on it
+        var d = File.ReadAllText(Path.Combine(dir, "first.display.txt")).Split(' ').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        int cx = Math.Max(d[0], d[0] + (d[2] - 1200) / 2), cy = Math.Max(d[1], d[1] + (d[3] - 800) / 2);
+        Assert.Equal($"1200x800 at {cx},{cy} fullscreen False", File.ReadAllText(Path.Combine(dir, "first.txt")));
         Assert.Contains(File.ReadAllLines(Path.Combine(dir, "first.log")), l => l.StartsWith("window settings: ") && l.Contains("damaged"));
         Assert.Equal(new WindowSettings(1000, 700, 150, 120, false), WindowSettings.Parse(File.ReadAllText(WindowSettings.PathIn(dir)), out _));
 
