@@ -46,7 +46,14 @@ public sealed class StartupException(string message) : Exception(message);
 /// </summary>
 public sealed class HostOptions
 {
-    sealed record Option(string Name, string? Value, string Help, Action<HostSettings, string> Apply);
+    sealed record Option(string Name, string? Value, string Help, Action<HostSettings, string> Apply)
+    {
+        /// <summary>A one-letter alias ("-h"), or null.</summary>
+        public string? Short;
+    }
+
+    /// <summary>The program as a user types it: the Linux launcher's name, the Windows and Mac program's.</summary>
+    public static string ProgramName => OperatingSystem.IsWindows() ? "HouseCrew.exe" : OperatingSystem.IsMacOS() ? "HouseCrew" : "housecrew";
 
     readonly List<Option> _options = new();
 
@@ -73,6 +80,8 @@ public sealed class HostOptions
         Add("check", null, "only check the content: every scene of content/build.yaml and all it names; prints each problem with file and line, exits 0 if there are none, else 1", (s, _) => s.Check = true);
         Add("version", null, "print the game's version and exit", (s, _) => s.Version = true);
         Add("help", null, "show this help", (s, _) => s.Help = true);
+        _options.Find(o => o.Name == "version")!.Short = "-V";
+        _options.Find(o => o.Name == "help")!.Short = "-h";
     }
 
     /// <summary>Adds an option; <paramref name="value"/> names its argument, or null for a flag.</summary>
@@ -93,6 +102,7 @@ public sealed class HostOptions
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            if (_options.Find(o => o.Short == a) is { } alias) a = "--" + alias.Name;
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new UsageException($"unexpected argument '{a}' (options start with --; see --help)");
             var name = a[2..];
@@ -125,19 +135,27 @@ public sealed class HostOptions
         var b = new StringBuilder();
         b.AppendLine("HouseCrew: a children's house-building game.");
         b.AppendLine();
-        b.AppendLine("usage: HouseCrew.Desktop [options]");
+        b.AppendLine($"usage: {ProgramName} [options]");
         b.AppendLine();
         int width = 0;
         foreach (var o in _options) width = Math.Max(width, Left(o).Length);
         foreach (var o in _options) b.Append("  ").Append(Left(o).PadRight(width + 2)).AppendLine(o.Help);
         b.AppendLine();
+        b.AppendLine("Environment:");
+        b.AppendLine("  HOUSECREW_CONTENT=DIR  the content folder when --content is not given");
+        b.AppendLine();
+        var userData = DesktopPlatform.DefaultUserDataPath();
+        b.AppendLine("Files (this user's; --user-data and --art-cache move them):");
+        b.AppendLine($"  {userData}  settings, the window's size and place, the ad consent answer");
+        b.AppendLine($"  {RunLog.FolderIn(userData)}  the log of this run and the {RunLog.KeptRuns - 1} before it");
+        b.AppendLine($"  {Rendering.RasterStore.DefaultFolder()}  drawn art kept between runs (at most {Rendering.RasterStore.DefaultBudgetBytes >> 20} MB; safe to delete)");
+        b.AppendLine();
         b.AppendLine("Keys: Escape is the back key; F11 or Alt+Enter toggles full screen.");
-        b.AppendLine("The window's size, place and full-screen choice are remembered in the user-data folder.");
         b.AppendLine("A bad option or value exits with code 2; content that cannot be used, with code 1; no display for the window, with code 3.");
         return b.ToString();
     }
 
-    static string Left(Option o) => o.Value == null ? "--" + o.Name : $"--{o.Name} {o.Value}";
+    static string Left(Option o) => (o.Short != null ? o.Short + ", " : "") + (o.Value == null ? "--" + o.Name : $"--{o.Name} {o.Value}");
 
     static float Seconds(string v, string name)
     {

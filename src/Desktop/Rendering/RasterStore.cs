@@ -77,8 +77,10 @@ internal sealed class RasterStore
     internal static string FolderFor(HostSettings settings) =>
         settings.ArtCachePath ?? (settings.UserDataPath != null ? Path.Combine(settings.UserDataPath, "cache", "art") : DefaultFolder());
 
-    /// <summary>The per-user cache folder of this system (XDG on Linux, Library/Caches on macOS, local app data on Windows).</summary>
-    public static string DefaultFolder()
+    /// <summary>The per-user cache folder of this system (XDG on Linux, Library/Caches on macOS, local app data on Windows), named as the per-user folder is.</summary>
+    public static string DefaultFolder() => Path.Combine(CacheRoot("HouseCrew"), "art");
+
+    static string CacheRoot(string name)
     {
         string root;
         if (OperatingSystem.IsWindows())
@@ -90,11 +92,32 @@ internal sealed class RasterStore
             var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
             // XDG wants an absolute path; a relative one is ignored
             root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? Path.Combine(xdg, "housecrew")
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "housecrew");
+                ? Path.Combine(xdg, name)
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", name);
         }
         if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root)) root = Path.Combine(Path.GetTempPath(), "housecrew-cache");
-        return Path.Combine(root, "art");
+        return root;
+    }
+
+    /// <summary>
+    /// Linux builds before this one kept up to 512 MB of unpacked art in ~/.cache/housecrew: its
+    /// entries are of no use to this version, so the folder goes (only our entries, then the empty folders).
+    /// </summary>
+    static void RemoveOldFolder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var old = CacheRoot("housecrew");
+        var art = Path.Combine(old, "art");
+        if (string.Equals(Path.Combine(old, "art"), DefaultFolder(), StringComparison.Ordinal) || !Directory.Exists(art)) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(art))
+                if (f.EndsWith(".px", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal) || Path.GetFileName(f) == ContentStamp.FileName) TryDelete(f);
+            Directory.Delete(art);
+            if (!Directory.EnumerateFileSystemEntries(old).Any()) Directory.Delete(old);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The key of an SVG's content (with the rasterizer's version), or null when it cannot be read.</summary>
@@ -403,6 +426,7 @@ internal sealed class RasterStore
     {
         ArtCache.WarmUpCode();
         Trim();
+        if (Folder == DefaultFolder()) RemoveOldFolder();
         // an entry no SVG has (its key is all zeros), written, read back and removed
         var key = new byte[KeySize];
         new XxHash128().Append(key);

@@ -5,7 +5,7 @@ namespace HouseCrew.Desktop.Window;
 
 /// <summary>
 /// The few SDL calls MonoGame does not expose (minimized state, minimum window size, the video
-/// driver, display bounds, the window icon), from the SDL it ships.
+/// driver, display bounds, the window icon, a message box), from the SDL it ships.
 /// </summary>
 internal static class Sdl
 {
@@ -20,6 +20,7 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr CreateRgbSurfaceWithFormatFromFn(IntPtr pixels, int w, int h, int depth, int pitch, uint format);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void SetWindowIconFn(IntPtr window, IntPtr surface);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void FreeSurfaceFn(IntPtr surface);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int ShowSimpleMessageBoxFn(uint flags, IntPtr title, IntPtr message, IntPtr window);
 
     [StructLayout(LayoutKind.Sequential)]
     public struct Rect { public int X, Y, W, H; }
@@ -35,6 +36,7 @@ internal static class Sdl
     static readonly CreateRgbSurfaceWithFormatFromFn? CreateSurface;
     static readonly SetWindowIconFn? SetIcon;
     static readonly FreeSurfaceFn? FreeSurface;
+    static readonly ShowSimpleMessageBoxFn? MessageBox;
 
     /// <summary>The loaded SDL library, or zero.</summary>
     internal static readonly IntPtr Library;
@@ -54,6 +56,7 @@ internal static class Sdl
         CreateSurface = Export<CreateRgbSurfaceWithFormatFromFn>(lib, "SDL_CreateRGBSurfaceWithFormatFrom");
         SetIcon = Export<SetWindowIconFn>(lib, "SDL_SetWindowIcon");
         FreeSurface = Export<FreeSurfaceFn>(lib, "SDL_FreeSurface");
+        MessageBox = Export<ShowSimpleMessageBoxFn>(lib, "SDL_ShowSimpleMessageBox");
     }
 
     static IntPtr Load()
@@ -90,6 +93,26 @@ internal static class Sdl
         for (int i = 0; i < n; i++)
             if (DisplayBounds(i, out var r) == 0) list.Add(r);
         return list;
+    }
+
+    const uint MessageBoxError = 0x10;
+
+    /// <summary>
+    /// An error box with an OK button (the system's own on Windows and macOS, SDL's on X11), waiting
+    /// until it is closed. SDL allows it before its video starts. False when it could not be shown
+    /// (no display, no SDL).
+    /// </summary>
+    public static bool ShowError(string title, string message)
+    {
+        if (MessageBox == null) return false;
+        var t = Marshal.StringToCoTaskMemUTF8(title);
+        var m = Marshal.StringToCoTaskMemUTF8(message);
+        try { return MessageBox(MessageBoxError, t, m, IntPtr.Zero) == 0; }
+        finally
+        {
+            Marshal.FreeCoTaskMem(t);
+            Marshal.FreeCoTaskMem(m);
+        }
     }
 
     /// <summary>Sets the window's icon from straight-alpha RGBA rows, top row first.</summary>
