@@ -48,7 +48,8 @@ public static class Program
         catch (UsageException e) { return Usage(e.Message); }
         catch (Exception e) when (e is ContentException or StartupException)
         {
-            return Failed("HouseCrew cannot start.", "the game cannot start", e.Message, 1, log, box);
+            return Failed("HouseCrew cannot start.", "the game cannot start", e.Message, 1, log, box,
+                "The game's files may be damaged: unpacking the download again should mend them.");
         }
         catch (Exception e) when (box)
         {
@@ -99,15 +100,15 @@ public static class Program
     }
 
     /// <summary>A run that failed: on the console, in the log file, and in a message box naming the log file when there is a screen.</summary>
-    static int Failed(string headline, string what, string why, int code, RunLog? log, bool box)
+    static int Failed(string headline, string what, string why, int code, RunLog? log, bool box, string? hint = null)
     {
         try { Console.Error.WriteLine($"HouseCrew: {what}: {why}"); } catch (IOException) { }
         log?.WriteLine($"ERROR {what}: {why}");
         if (box)
         {
             var where = log != null ? $"\n\nWhat happened is written in\n{log.FilePath}" : "";
-            var text = why.Length > 0 && char.IsLetter(why[0]) ? char.ToUpperInvariant(why[0]) + why[1..] : why;
-            if (!text.EndsWith('.')) text += ".";
+            var text = why.EndsWith('.') ? why : why + ".";
+            if (hint != null) text += "\n\n" + hint;
             if (!Sdl.ShowError("HouseCrew", $"{headline}\n\n{text}{where}")) log?.WriteLine("# no message box could be shown");
         }
         return code;
