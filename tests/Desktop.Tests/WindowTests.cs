@@ -136,6 +136,19 @@ public class WindowTests
         Assert.Single(errors, e => e.Contains("fx/broken.svg"));
     }
 
+    /// <summary>The window a Retina Mac gets (a high-DPI drawable, the back buffer at its pixels) draws the same where the drawable is the window's size.</summary>
+    [SkippableFact]
+    public void AHighDpiWindowDrawsTheSamePixelsWhereItsDrawableIsTheWindow()
+    {
+        Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);
+        var plain = Frame.Load(RunScenario("pixels"), "first");
+        var dir = RunScenario("pixels-highdpi");
+        Assert.Equal("True (900, 600)", File.ReadAllText(Path.Combine(dir, "drawable.txt")));
+        var high = Frame.Load(dir, "first");
+        Assert.Equal((plain.Width, plain.Height, plain.Viewport), (high.Width, high.Height, high.Viewport));
+        Assert.True(plain.Pixels.AsSpan().SequenceEqual(high.Pixels), "the high-DPI window drew other pixels");
+    }
+
     [SkippableFact]
     public void ArtReadFromTheDiskCacheDrawsTheSamePixelsAsAFreshRaster()
     {

@@ -47,12 +47,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // the window in the units of the mouse: X11 pixels, else SDL's (points on high-density screens)
     (int, int) PointerSize() => WindowPixels.FromX11(Window.Handle, (BackBufferWidth, BackBufferHeight)) is { } x ? x : (Window.ClientBounds.Width, Window.ClientBounds.Height);
     (int W, int H) _draw = (1, 1);
+    readonly bool _highDpi;
+    /// <summary>The high-DPI window on every platform (tests: where the drawable is the window's size, nothing may change).</summary>
+    internal static bool HighDpiEverywhere;
 
     /// <param name="audio">The device's audio, paused with the game while minimized; null when silent.</param>
     public DesktopGame(Session session, MonoGameAudio? audio)
     {
         _session = session;
         _audio = audio;
+        // a Retina Mac draws at its backing size (Info.plist says NSHighResolutionCapable)
+        if (OperatingSystem.IsMacOS() || HighDpiEverywhere)
+            _highDpi = Sdl.AllowHighDpiWindows();
         // made first: it gets ready on another thread while the window opens
         _artStore = RasterStore.For(session.Settings);
         var s = session.Settings;
@@ -117,9 +123,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     void FitScreen()
     {
+        if (_highDpi) UseDrawableSize();
         var rt = _session.Runtime;
         _draw = DrawSize;
         rt.Screen.Resize(_draw.W, _draw.H, rt.MainCamera?.Aspect ?? 1.5f);
+    }
+
+    /// <summary>
+    /// With a high-DPI drawable MonoGame still sizes its back buffer in the window's points: the
+    /// back buffer is told the drawable's pixels, so the art is made and drawn at those and the
+    /// viewport lands where GL counts. MonoGame sets points again after each resize; this follows.
+    /// </summary>
+    void UseDrawableSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (Sdl.DrawableSize(Window.Handle) is not { } d || (d.W == pp.BackBufferWidth && d.H == pp.BackBufferHeight)) return;
+        pp.BackBufferWidth = d.W;
+        pp.BackBufferHeight = d.H;
     }
 
     /// <summary>Draws for the window's own size, in its bottom-left corner of a larger back buffer (GL's origin).</summary>
