@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Starts the Linux release as a family would get it: unpacked into a clean folder (its name has a
 # space, a % and a $ in it), started from elsewhere with an empty home and no .NET on the path,
-# headless, from launch through the menu and level 1 by replay; its desktop entry validated and
+# headless, from launch through the menu and level 1 by replay, then through the whole game by the
+# bot, and each scene in a window (the build is trimmed); its desktop entry validated and
 # installed, launched and removed; and, where there is Xvfb and xdotool, a broken content folder
 # started from the menu entry shows a message box and leaves its reason in the log file.
 # Run tools/publish.sh first (CI runs both).
@@ -35,6 +36,26 @@ grep -q "exit: scene scene2 loaded" "$clean/home/.local/share/HouseCrew/logs/hou
 [ -d "$clean/home/.cache/HouseCrew/art" ] || fail "no art cache in ~/.cache/HouseCrew"
 echo "release: the linux-x64 build started from a clean folder and played from launch through level 1 ($(grep -c 'scene loaded' play.log) scenes)"
 
+# the build is trimmed: the bot plays the whole game on it, and each scene opens in a window
+run --headless --autoplay --exit-on-scene scene11 --exit-after 1500 --log auto.log >/dev/null || fail "the bot's run through the game failed"
+grep -q "exit: scene scene11 loaded" auto.log || { tail -20 auto.log >&2; fail "the bot did not reach level 11"; }
+if grep -q "ERROR" auto.log; then grep ERROR auto.log >&2; fail "errors on the bot's way through the game"; fi
+scenes=$(sed -n 's/^scenes: *\[\(.*\)\].*/\1/p' "$game/content/build.yaml" | tr -d ' ' | tr ',' ' ')
+if command -v xvfb-run >/dev/null; then
+  # one display for all of them; the game sees only the display, the home and an empty path
+  GAME="$game/housecrew" HOMEDIR="$clean/home" BIN="$clean/bin" SCENES="$scenes" xvfb-run -a -s "-screen 0 1280x800x24" sh -c '
+    for scene in $SCENES; do
+      env -i HOME="$HOMEDIR" PATH="$BIN" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" "$GAME" --scene "$scene" --exit-after 1 --log "win-$scene.log" >/dev/null 2>&1 \
+        || { echo "scene $scene did not run in a window:" >&2; cat "win-$scene.log" >&2; exit 1; }
+    done' || fail "a scene did not run in a window"
+  for scene in $scenes; do
+    if grep -q "ERROR" "win-$scene.log"; then grep ERROR "win-$scene.log" >&2; fail "errors in scene $scene in a window"; fi
+  done
+  echo "release: the bot played the whole game headless, and every scene ($(wc -w <<<"$scenes")) ran in a window without an error"
+else
+  echo "release: the bot played the whole game headless; no Xvfb here for the window runs"
+fi
+
 # the desktop entry: valid as shipped and as installed, launchable, and gone without a trace
 data="$clean/data"
 inst() { env -i HOME="$clean/home" PATH=/usr/bin:/bin XDG_DATA_HOME="$data" "$game/install-desktop-entry.sh" "$@"; }
@@ -64,7 +85,7 @@ if command -v xvfb-run >/dev/null && command -v xdotool >/dev/null && command -v
       box=$(timeout 60 xdotool search --sync --limit 1 --name "^HouseCrew$") || { echo "no message box came up" >&2; exit 1; }
       sleep 1
       if command -v import >/dev/null; then import -window root "$SHOT"; fi
-      xdotool key --window "$box" Return
+      xdotool key --window "$box" Return 2>/dev/null
       for i in $(seq 50); do xdotool search --name "^HouseCrew$" >/dev/null 2>&1 || exit 0; sleep 0.2; done
       echo "the message box did not close" >&2; exit 1' || fail "no message box for the broken content"
   # XDG_DATA_HOME moves the per-user folder too

@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds the releases a family installs: self-contained (no .NET needed on their machine), ReadyToRun
+# Builds the releases a family installs: self-contained (no .NET needed on their machine), trimmed
+# (the runtime without what the game never calls; see src/Desktop/Desktop.csproj), ReadyToRun
 # (compiled ahead, so the first start is quick), with the content folder and the native libraries
 # beside the program, one archive per platform in artifacts/release/, each checked after it is made.
 # Two runs on the same commit give the same bytes (deterministic build, fixed times in the archives).
@@ -34,7 +35,8 @@ for rid in "${rids[@]}"; do
   n=$((n + 1))
   step "[$n/${#rids[@]}] $rid: publishing"
   rm -rf "$out/publish/$rid"
-  dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
+  dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -p:PublishTrimmed=true \
+    -p:SuppressTrimAnalysisWarnings=true \
     -p:DebugType=embedded "-p:HouseCrewIcon=$PWD/$out/icons/housecrew.ico" -o "$out/publish/$rid" "${build[@]}" \
     || fail "$rid: dotnet publish failed (its errors are above)"
   step "[$n/${#rids[@]}] $rid: packing"
