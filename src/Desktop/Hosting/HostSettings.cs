@@ -146,7 +146,9 @@ public sealed class HostOptions
         b.AppendLine();
         var userData = DesktopPlatform.DefaultUserDataPath();
         b.AppendLine("Files (this user's; --user-data and --art-cache move them):");
-        b.AppendLine($"  {userData}  settings, the window's size and place, the ad consent answer");
+        var window = Window.WindowSettings.FolderFor(new HostSettings(), userData);
+        b.AppendLine($"  {userData}  settings: the ad consent answer{(window == userData ? ", the window's size and place" : "")}");
+        if (window != userData) b.AppendLine($"  {window}  the window's size and place");
         b.AppendLine($"  {RunLog.FolderIn(userData)}  the log of this run and the {RunLog.KeptRuns - 1} before it");
         b.AppendLine($"  {Rendering.RasterStore.DefaultFolder()}  drawn art kept between runs (at most {Rendering.RasterStore.DefaultBudgetBytes >> 20} MB; safe to delete)");
         b.AppendLine();

@@ -48,6 +48,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     (int, int) PointerSize() => WindowPixels.FromX11(Window.Handle, (BackBufferWidth, BackBufferHeight)) is { } x ? x : (Window.ClientBounds.Width, Window.ClientBounds.Height);
     (int W, int H) _draw = (1, 1);
     readonly bool _highDpi;
+    readonly string _windowFolder;
     /// <summary>The high-DPI window on every platform (tests: where the drawable is the window's size, nothing may change).</summary>
     internal static bool HighDpiEverywhere;
 
@@ -63,7 +64,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _artStore = RasterStore.For(session.Settings);
         var s = session.Settings;
         // the command line wins over what the window was last time
-        var remembered = WindowSettings.Load(session.Platform.UserDataPath, session.Runtime.Log);
+        _windowFolder = WindowSettings.Locate(session.Settings, session.Platform.UserDataPath);
+        var remembered = WindowSettings.Load(_windowFolder, session.Runtime.Log);
         _windowed = s.SizeGiven ? remembered with { Width = s.Width, Height = s.Height } : remembered;
         bool fullscreen = s.FullscreenGiven ? s.Fullscreen : remembered.Fullscreen;
         _graphics = new GraphicsDeviceManager(this)
@@ -235,7 +237,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        CurrentWindowSettings().Save(_session.Platform.UserDataPath, _session.Runtime.Log);
+        CurrentWindowSettings().Save(_windowFolder, _session.Runtime.Log);
         _session.Stop(0, null);
         _session.Finish();
         base.OnExiting(sender, args);
