@@ -161,5 +161,6 @@ public sealed class AdPlatform
         public ScreenOrientation Orientation { get => inner.Orientation; set => inner.Orientation = value; }
         public string ApplicationIdentifier => inner.ApplicationIdentifier;
         public string UserDataPath => inner.UserDataPath;
+        public string Version => inner.Version;
     }
 }

@@ -56,7 +56,9 @@ public class OverlayTests
         var drawn = p.Drawn();
         Assert.Equal(new RectF(0, 150, 900, 600), drawn.First(i => i.Shape != OverlayShape.Image).Rect);
         var cta = p.Overlay.ButtonRect("cta")!.Value;
-        Assert.Equal(cta, drawn.First(i => i.Text == "Play").Rect);
+        Assert.Equal(cta, drawn.First(i => Creative.All.Any(c => c.Button == i.Text)).Rect);
+        // the ad's button has a word of its own, not the game's
+        Assert.DoesNotContain(drawn, i => i.Text == "Play");
         Assert.InRange(cta.Y, 150, 750 - cta.Height);
     }
 
@@ -134,7 +136,7 @@ public class OverlayTests
         float at = p.Overlay.ButtonRect("cta")!.Value.X;
         d.TapButton(p, "cta");
         Assert.True(p.Overlay.Wobbling);
-        Assert.NotEqual(at, p.Drawn().First(i => i.Text == "Play").Rect.X);
+        Assert.NotEqual(at, p.Drawn().First(i => Creative.All.Any(c => c.Button == i.Text)).Rect.X);
         d.RunSeconds(1);
         Assert.False(p.Overlay.Wobbling);
         Assert.Equal(0, clicks);
@@ -159,7 +161,7 @@ public class OverlayTests
         // the game's question is up: the ad is not drawn, the game has the pointer, its clock stays held
         Assert.True(p.Overlay.AskingToLeave && p.Overlay.FullScreenShowing);
         Assert.False(p.Overlay.BlocksInput);
-        Assert.DoesNotContain(p.Drawn(), i => i.Text == "Play");
+        Assert.DoesNotContain(p.Drawn(), i => Creative.All.Any(c => c.Button == i.Text));
         float game = d.Time;
         int presses = d.Presses();
         d.TapScreen(new(750, 500));
@@ -174,7 +176,7 @@ public class OverlayTests
         // the ad is back and takes the pointer again
         Assert.False(p.Overlay.AskingToLeave);
         Assert.True(p.Overlay.BlocksInput);
-        Assert.Contains(p.Drawn(), i => i.Text == "Play");
+        Assert.Contains(p.Drawn(), i => Creative.All.Any(c => c.Button == i.Text));
         d.TapButton(p, "close");
         Assert.False(p.Overlay.FullScreenShowing);
     }
@@ -249,21 +251,42 @@ public class OverlayTests
         Assert.Contains(p.Drawn(), i => i.Text == AdOverlay.PrivacyBadge(true));
     }
 
-    [Fact]
-    public void APressOnABannerBelongsToTheBanner()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APressOnABannerBelongsToTheBannerAndAsksTheGamesWayOut(bool passes)
     {
         var (d, p) = Net.Started();
         p.Orvane.RaiseAdEventsOnGameThread = true;
         var banner = p.Orvane.CreateBanner("unit/b", OrvaneAdSize.Banner, OrvaneAdPosition.Bottom);
-        int clicks = 0;
+        int clicks = 0, asked = 0;
         banner.AdClicked += () => clicks++;
         banner.LoadAd(new OrvaneAdRequest());
         d.RunUntil(() => banner.Displayed, 3, "banner");
+        // with no way out installed a tap on the banner goes nowhere
         d.TapScreen(new(750, 25));
-        Assert.Equal(0, d.Presses());
-        Assert.Equal(1, clicks);
+        Assert.Equal((0, 0), (d.Presses(), clicks));
+
+        Action? pass = null, done = null;
+        p.Overlay.LeaveGame = (ok, gone) => { asked++; pass = ok; done = gone; };
+        d.TapScreen(new(750, 25));
+        d.Frame();
+        Assert.Equal((1, 0, 0), (asked, clicks, d.Presses()));
+        // the question is up: the banner lies under a shade and a press there is the game's
+        Assert.True(p.Overlay.UnderGate);
+        var rect = AdOverlay.BannerRect(banner.Size, banner.Position, d.Runtime.Screen);
+        var drawn = p.Drawn();
+        Assert.True(drawn.FindLastIndex(i => i.Rect == rect && i.Shape == OverlayShape.Rect && i.Fill.A > 0.4f) > drawn.FindIndex(i => i.Image?.EndsWith("_banner.svg") == true));
+        d.TapScreen(new(750, 25));
+        Assert.Equal((1, 1), (asked, d.Presses()));
+
+        if (passes) pass!();
+        done!();
+        d.Frame();
+        Assert.Equal(passes ? 1 : 0, clicks);
+        Assert.False(p.Overlay.UnderGate);
         d.TapScreen(new(750, 500));
-        Assert.Equal(1, d.Presses());
+        Assert.Equal(2, d.Presses());
     }
 
     [Theory]

@@ -9,9 +9,13 @@ public class AudioClipTests
     public static readonly string[] RequiredCues =
     [
         "greet1", "greet2", "greet3", "greet4", "greet5", "greet6", "greet7", "greet8", "greet9",
-        "task1", "task2", "task3", "task4", "task5", "task6", "task7", "task8", "task9",
-        "click", "eng", "blst", "blast", "kran", "rol", "wats", "music", "trowel", "snip",
+        "task1", "task2", "task3", "task4", "task5", "task6", "task7", "task8", "task9", "goodbye",
+        "click", "eng", "blst", "blast", "kran", "rol", "wats", "trowel", "snip",
+        "menumusic", "levelmusic", "fanfare",
     ];
+
+    static readonly string[] VoiceCues = RequiredCues.Where(c => c.StartsWith("task", StringComparison.Ordinal) || c == "goodbye").ToArray();
+    static readonly string[] MusicLoops = ["menumusic", "levelmusic"];
 
     const int Rate = 22050;
     const double PeakCeilingDb = -1.0;
@@ -19,20 +23,23 @@ public class AudioClipTests
     // a loop seam within 2% of full scale is below what the ear picks up as a click
     const double SeamLimit = 0.02 * 32768;
 
-    sealed record Kind(double MinSeconds, double MaxSeconds, double MinRmsDb, double MaxRmsDb, bool Loops);
+    // Loudness is integrated LUFS; a clip too short for that (Rms) is held by its RMS in dBFS.
+    sealed record Kind(double MinSeconds, double MaxSeconds, double MinLevel, double MaxLevel, bool Loops, bool Rms = false);
 
-    // voice and jingles sit together around -17 dBFS, machines a little under, music lowest
+    // the voice on top, jingles 5 LU under it, machines under those, the music loops lowest
     static Kind KindOf(string cue) => cue switch
     {
-        _ when cue.StartsWith("task", StringComparison.Ordinal) => new(0.4, 2.5, -20, -14, false),
-        _ when cue.StartsWith("greet", StringComparison.Ordinal) => new(0.5, 1.5, -21, -15, false),
-        "click" => new(0.02, 0.3, -26, -14, false),
-        "eng" or "kran" or "rol" or "wats" => new(2, 4, -25, -17, true),
-        "blst" => new(0.6, 1.4, -24, -16, false),
-        "blast" => new(1.5, 2.5, -22, -14, false),
-        "music" => new(30, 60, -25, -19, true),
-        "trowel" => new(0.8, 2, -27, -20, true),
-        "snip" => new(0.15, 0.5, -26, -16, false),
+        _ when cue.StartsWith("task", StringComparison.Ordinal) => new(0.4, 2.5, -17, -15, false),
+        "goodbye" => new(1, 3, -17, -15, false),
+        _ when cue.StartsWith("greet", StringComparison.Ordinal) => new(0.5, 1.5, -22, -20, false),
+        "click" => new(0.02, 0.3, -26, -14, false, Rms: true),
+        "eng" or "kran" or "rol" or "wats" => new(2, 4, -25, -23, true),
+        "blst" => new(0.6, 1.4, -20, -18, false),
+        "blast" => new(1.5, 2.5, -21, -18, false),
+        "menumusic" or "levelmusic" => new(30, 60, -27, -25, true),
+        "fanfare" => new(4, 8, -20, -18, false),
+        "trowel" => new(0.8, 2, -25, -23, true),
+        "snip" => new(0.15, 0.5, -26, -16, false, Rms: true),
         _ => throw new ArgumentException($"no kind for cue '{cue}'"),
     };
 
@@ -85,8 +92,19 @@ public class AudioClipTests
         var kind = KindOf(cue);
         var clip = Load(cue);
         Assert.InRange(clip.Seconds, kind.MinSeconds, kind.MaxSeconds);
-        Assert.InRange(clip.RmsDb, kind.MinRmsDb, kind.MaxRmsDb);
+        Assert.InRange(kind.Rms ? clip.RmsDb : clip.Lufs, kind.MinLevel, kind.MaxLevel);
         Assert.True(clip.PeakDb < PeakCeilingDb, $"{cue} peaks at {clip.PeakDb:F2} dBFS");
+    }
+
+    [Fact]
+    public void EveryLineIsClearlyLouderThanTheMusic()
+    {
+        double loudestMusic = MusicLoops.Max(c => Load(c).Lufs);
+        foreach (var line in VoiceCues)
+        {
+            double lufs = Load(line).Lufs;
+            Assert.True(lufs >= loudestMusic + 8, $"{line} at {lufs:F1} LUFS is not 8 LU over the music ({loudestMusic:F1})");
+        }
     }
 
     [Theory]
@@ -98,5 +116,9 @@ public class AudioClipTests
         Assert.InRange(Math.Abs(first), 0, SeamLimit);
         Assert.InRange(Math.Abs(last), 0, SeamLimit);
         Assert.InRange(Math.Abs(first - last), 0, SeamLimit);
+        // no step at the join: it is no bigger than the biggest step in the 50 ms either side of it
+        int near = Rate / 20, biggest = 0;
+        for (int i = 1; i < near; i++) biggest = Math.Max(biggest, Math.Max(Math.Abs(s[i] - s[i - 1]), Math.Abs(s[^i] - s[^(i + 1)])));
+        Assert.True(Math.Abs(first - last) <= biggest, $"{cue}: a step of {Math.Abs(first - last)} at the join, {biggest} at most around it");
     }
 }

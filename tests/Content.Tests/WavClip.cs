@@ -31,6 +31,65 @@ internal sealed class WavClip
 
     static double ToDb(double level) => level <= 0 ? double.NegativeInfinity : 20 * Math.Log10(level);
 
+    /// <summary>
+    /// Integrated loudness of a mono clip in LUFS (EBU R128 / ITU-R BS.1770: K-weighting, 400 ms blocks
+    /// every 100 ms, the absolute gate at -70 and the relative one 10 LU down); -inf when the clip is
+    /// shorter than one block.
+    /// </summary>
+    public double Lufs
+    {
+        get
+        {
+            // the K-weighting filters from their analogue prototypes, so any sample rate works
+            var shelf = Biquad.HighShelf(SampleRate, 1681.974450955533, 0.7071752369554196, 3.999843853973347);
+            var highpass = Biquad.HighPass(SampleRate, 38.13547087602444, 0.5003270373238773);
+            var weighted = new double[Samples.Length];
+            for (int i = 0; i < Samples.Length; i++) weighted[i] = highpass.Next(shelf.Next(Samples[i] / 32768.0));
+
+            int block = (int)(0.4 * SampleRate), step = (int)(0.1 * SampleRate);
+            var blocks = new List<double>();
+            for (int start = 0; start + block <= weighted.Length; start += step)
+            {
+                double sum = 0;
+                for (int i = start; i < start + block; i++) sum += weighted[i] * weighted[i];
+                blocks.Add(sum / block);
+            }
+            static double Loudness(double meanSquare) => -0.691 + 10 * Math.Log10(meanSquare);
+            var loud = blocks.Where(z => Loudness(z) > -70).ToList();
+            if (loud.Count == 0) return double.NegativeInfinity;
+            double relative = Loudness(loud.Average()) - 10;
+            var kept = loud.Where(z => Loudness(z) > relative).ToList();
+            return Loudness(kept.Average());
+        }
+    }
+
+    sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
+    {
+        double _x1, _x2, _y1, _y2;
+
+        public double Next(double x)
+        {
+            double y = b0 * x + b1 * _x1 + b2 * _x2 - a1 * _y1 - a2 * _y2;
+            (_x2, _x1, _y2, _y1) = (_x1, x, _y1, y);
+            return y;
+        }
+
+        public static Biquad HighShelf(int rate, double f0, double q, double gainDb)
+        {
+            double a = Math.Pow(10, gainDb / 40), w = 2 * Math.PI * f0 / rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * q);
+            double sq = 2 * Math.Sqrt(a) * alpha;
+            double a0 = (a + 1) - (a - 1) * cos + sq;
+            return new(a * ((a + 1) + (a - 1) * cos + sq) / a0, -2 * a * ((a - 1) + (a + 1) * cos) / a0,
+                a * ((a + 1) + (a - 1) * cos - sq) / a0, 2 * ((a - 1) - (a + 1) * cos) / a0, ((a + 1) - (a - 1) * cos - sq) / a0);
+        }
+
+        public static Biquad HighPass(int rate, double f0, double q)
+        {
+            double w = 2 * Math.PI * f0 / rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
+            return new((1 + cos) / 2 / a0, -(1 + cos) / a0, (1 + cos) / 2 / a0, -2 * cos / a0, (1 - alpha) / a0);
+        }
+    }
+
     public static WavClip Read(string path) => Parse(File.ReadAllBytes(path));
 
     public static WavClip Parse(ReadOnlySpan<byte> bytes)

@@ -36,6 +36,18 @@ public class WavClipTests
         Assert.Equal(0.0, clip.PeakDb, 6);
     }
 
+    [Fact]
+    public void LoudnessOfAToneIsTheOneTheStandardGives()
+    {
+        // a 1 kHz sine at -20 dBFS peak reads -23.0 LUFS (BS.1770: full-scale reads -3.01); at 22050 Hz the
+        // shelf filter's bilinear warping reads it about 0.3 LU low, well inside the clips' 1 LU windows
+        var tone = Enumerable.Range(0, 22050 * 2).SelectMany(i => BitConverter.GetBytes((short)Math.Round(3276.8 * Math.Sin(2 * Math.PI * 1000 * i / 22050.0)))).ToArray();
+        var clip = WavClip.Parse(Riff(Fmt, Chunk("data", tone)));
+
+        Assert.InRange(clip.Lufs, -23.5, -22.5);
+        Assert.Equal(double.NegativeInfinity, WavClip.Parse(Riff(Fmt, Data)).Lufs);
+    }
+
     public static TheoryData<string, byte[]> Broken() => new()
     {
         { "not RIFF", [.. Encoding.ASCII.GetBytes("RIFX"), 0, 0, 0, 0, .. Encoding.ASCII.GetBytes("WAVE")] },

@@ -173,6 +173,9 @@ public class CommandLineTests
     [InlineData("--monkey", "10", "--autoplay")]
     [InlineData("--headless", "--autoplay", "--replay", "/nonexistent/replay.txt")]
     [InlineData("--monkey", "10", "--scene", "nosuch")]
+    [InlineData("--one-switch", "fast")]
+    [InlineData("--one-switch", "0.1")]
+    [InlineData("--one-switch=NaN")]
     public void ABadOptionOrValueExitsWith2(params string[] args) => Assert.Equal(2, Program.Run(Fx.Args(args)));
 
     [Fact]
@@ -184,6 +187,24 @@ public class CommandLineTests
         var e = Assert.Throws<UsageException>(() => new Session(settings, null, null));
         Assert.Equal("r.txt line 2: unknown event 'wiggle' (down, move, up or back)", e.Message);
         Assert.Equal(2, Program.Run(Fx.Args("--headless", "--replay", replay)));
+    }
+
+    [Theory]
+    [InlineData(0f, "--one-switch")]
+    [InlineData(0f, "--one-switch", "--offline")]
+    [InlineData(2.5f, "--one-switch", "2.5")]
+    [InlineData(0.8f, "--one-switch=0.8", "--offline")]
+    public void OneSwitchPlayIsAskedForWithItsStep(float step, params string[] args)
+    {
+        var options = new HostOptions();
+        new FocusExtension().AddOptions(options);
+        var f = FocusExtension.SettingsOf(options.Parse(args));
+        Assert.True(f.OneSwitch);
+        // no step given: the ring's own (or the corner's)
+        Assert.Equal(step == 0 ? null : step, f.StepSeconds);
+        // not asked for: as the grown-ups' corner keeps it
+        Assert.Null(FocusExtension.SettingsOf(options.Parse(["--offline"])).OneSwitch);
+        Assert.Contains("--one-switch [SECONDS]", options.HelpText());
     }
 
     [Fact]

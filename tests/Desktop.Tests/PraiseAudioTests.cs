@@ -51,10 +51,12 @@ public class PraiseAudioTests
         }
 
         // the crane stops at its mark at about 3.9 s and the engine stops when the button is let go
-        // (4.3 s); the ball is tapped at 6.0 s and the praise plays as it is let go at 6.1 s
+        // (4.3 s), leaving the level music alone; the ball is tapped at 6.0 s and the praise plays as it
+        // is let go at 6.1 s, with the music ducked under it
         float quiet = Rms(4.7f, 5.6f);
         float praise = Rms(6.2f, 6.9f);
         Assert.True(praise > 0.03f, $"the praise is too soft: rms {praise:0.000}");
-        Assert.True(praise > 5 * quiet + 0.005f, $"the praise does not stand out: rms {praise:0.000} after {quiet:0.000}");
+        // 10 dB over the music
+        Assert.True(praise > 3.16f * quiet + 0.005f, $"the praise does not stand out: rms {praise:0.000} after {quiet:0.000}");
     }
 }

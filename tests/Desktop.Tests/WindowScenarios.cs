@@ -1,4 +1,5 @@
 using System.Numerics;
+using HouseCrew.Desktop.Audio;
 using HouseCrew.Desktop.Window;
 using HouseCrew.Engine;
 
@@ -12,7 +13,7 @@ public static class WindowScenarios
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 2) { Console.Error.WriteLine("usage: HouseCrew.Desktop.Tests.dll pixels|bars|replay|remember-first|remember-again|remember-fullscreen DIR"); return 2; }
+        if (args.Length != 2) { Console.Error.WriteLine("usage: HouseCrew.Desktop.Tests.dll pixels|bars|replay|remember-first|remember-again|remember-fullscreen|fullscreen|focus DIR"); return 2; }
         var dir = args[1];
         Directory.CreateDirectory(dir);
         switch (args[0])
@@ -27,6 +28,7 @@ public static class WindowScenarios
             case "remember-again": RememberAgain(dir); return 0;
             case "remember-fullscreen": RememberFullscreen(dir); return 0;
             case "fullscreen": FullScreen(dir); return 0;
+            case "focus": Focus(dir); return 0;
             default: Console.Error.WriteLine($"no scenario '{args[0]}'"); return 2;
         }
     }
@@ -130,6 +132,43 @@ public static class WindowScenarios
         File.WriteAllText(Path.Combine(dir, "counts.txt"), $"{press.downs} {press.ups} {clicks.clicks} {clicks.backs}");
     }
 
+    /// <summary>
+    /// A tone playing in the window with its sound device: after 1.2 s of play another window takes the focus
+    /// (SDL's own focus event, as the window system sends it), and two seconds later gives it back. The
+    /// moments (seconds since the device opened), the game time at each, and the log are saved.
+    /// </summary>
+    static void Focus(string dir)
+    {
+        var settings = new HostOptions().Parse(Fx.Args("--scene", "focus", "--size", "900x600"));
+        var audio = MonoGameAudio.TryOpen(out var problem) ?? throw new InvalidOperationException($"no audio device: {problem}");
+        DesktopGame? game = null;
+        var session = new Session(settings, audio, DesktopGame.MakeInput(() => game));
+        audio.Bind(session.Runtime.Content.Audio.PathOf, session.Runtime.Log);
+        var lines = new List<string>();
+        int step = 0;
+        double at = 0;
+        double Now() => System.Diagnostics.Stopwatch.GetElapsedTime(audio.OpenedAt).TotalSeconds;
+        string Time(DesktopGame g) => System.Text.Json.JsonDocument.Parse(StateDump.ToJson(g.Session.Runtime)).RootElement.GetProperty("time").GetRawText();
+        using (game = new DesktopGame(session, audio))
+        {
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            game.FrameDrawn += g =>
+            {
+                double now = Now();
+                if (step == 0 && g.Session.Runtime.Time.GameTime > 1.2f) { lines.Add($"lost {now} {Time(g)}"); WindowFocus.Send(g, gained: false); step++; at = now; }
+                else if (step == 1 && now > at + 0.5) { lines.Add($"away {g.IsActive} {g.Session.Runtime.Time.Paused}"); step++; }
+                else if (step == 2 && now > at + 2) { lines.Add($"back {now} {Time(g)}"); WindowFocus.Send(g, gained: true); step++; at = now; }
+                else if (step == 3 && now > at + 1.5) { lines.Add($"end {now} {Time(g)} {g.IsActive}"); step++; }
+                if (step == 4 || limit.Elapsed.TotalSeconds > 60) g.Exit();
+            };
+            game.Run();
+        }
+        audio.Dispose();
+        session.Dispose();
+        File.WriteAllLines(Path.Combine(dir, "focus.txt"), lines);
+        File.WriteAllLines(Path.Combine(dir, "focus.log"), session.Runtime.Log.Texts);
+    }
+
     /// <summary>The window as it opened: back buffer, place on screen, full screen; and what the log said.</summary>
     static void SaveOpened(string dir, string name, DesktopGame g)
     {
@@ -169,4 +208,27 @@ public static class WindowScenarios
             if (n == 1) SaveOpened(dir, "fullscreen", g);
             return n < 3;
         });
+}
+
+/// <summary>A focus change pushed into SDL's event queue, where the window system's own arrive.</summary>
+static class WindowFocus
+{
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] delegate int PushEventFn(byte[] ev);
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)] delegate uint GetWindowIdFn(IntPtr window);
+
+    // SDL_WINDOWEVENT and its FOCUS_GAINED / FOCUS_LOST, from SDL2's headers
+    const uint WindowEvent = 0x200;
+    const byte FocusGained = 12, FocusLost = 13;
+
+    public static void Send(DesktopGame g, bool gained)
+    {
+        var push = Sdl.Export<PushEventFn>(Sdl.Library, "SDL_PushEvent") ?? throw new InvalidOperationException("no SDL_PushEvent");
+        var id = Sdl.Export<GetWindowIdFn>(Sdl.Library, "SDL_GetWindowID") ?? throw new InvalidOperationException("no SDL_GetWindowID");
+        // SDL_WindowEvent in a 56-byte SDL_Event: type, timestamp, windowID, event, padding, data1, data2
+        var ev = new byte[56];
+        BitConverter.TryWriteBytes(ev.AsSpan(0), WindowEvent);
+        BitConverter.TryWriteBytes(ev.AsSpan(8), id(g.Window.Handle));
+        ev[12] = gained ? FocusGained : FocusLost;
+        if (push(ev) < 0) throw new InvalidOperationException("SDL_PushEvent failed");
+    }
 }

@@ -52,6 +52,14 @@ public sealed class DragFollow : Script
     }
 }
 
+/// <summary>Names methods for the scene data to bind: one on its own object, one on the object in `target`.</summary>
+public sealed class Caller : Script
+{
+    public GameObject? target;
+    [BoundMethod] public string onPoke = "";
+    [BoundMethod(nameof(target))] public string onPokeThere = "";
+}
+
 public sealed class WiggleListener : Script
 {
     public int Wiggles;

@@ -7,7 +7,9 @@ namespace HouseCrew.AdNetworks;
 /// What the networks put above the game: banners and the medium rectangle, one full-screen ad,
 /// and the consent, privacy-options and inspector forms. Sizes are dp (1 dp = 1 px in a 1500x1000
 /// window), anchored to the window, origin bottom-left. While a full-screen ad or a form is up it
-/// takes every press and the back key; a press that starts on a banner belongs to the banner.
+/// takes every press and the back key; a press that starts on a banner belongs to the banner. Every
+/// ad's way out of the game (a banner's, the medium rectangle's, a full-screen ad's button) asks the
+/// game first; while the game's question is up the banners lie under its shade and take no press.
 /// </summary>
 public sealed class AdOverlay : IOverlay, IPointerInterceptor
 {
@@ -19,6 +21,8 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     static readonly Color Green = new(0.49f, 0.78f, 0.29f);
     static readonly Color LightGrey = new(0.88f, 0.88f, 0.86f);
     static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
+    // the game's gate shade: a banner under it looks as the game behind it does
+    static readonly Color GateShade = new(0.231f, 0.165f, 0.102f, 0.55f);
     static readonly Color Chip = new(0.1f, 0.08f, 0.06f, 0.75f);
     static readonly Color White = Color.White;
 
@@ -33,17 +37,26 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
     OrvaneBannerView? _bannerPress;
     // the full-screen ad whose button is waiting on the game's way out; the ad steps aside meanwhile
     FullScreenAdView? _leaving;
+    // the banner whose tap is waiting on the game's way out
+    OrvaneBannerView? _leavingBanner;
     readonly ScreenInfo _picture = new();
     float _wobbleAt = float.NegativeInfinity;
 
     internal AdOverlay(AdPlatform platform) => _p = platform;
 
     /// <summary>
-    /// The game's way out of itself, installed by the game: a full-screen ad's button would leave the
-    /// game, so it asks this first. It gets what to do if a grown-up lets the ad go on, and what to call
-    /// once its question has gone (either way). Without it the button only wobbles.
+    /// The game's way out of itself, installed by the game: a tap on a banner or a full-screen ad's
+    /// button would leave the game, so it asks this first. It gets what to do if a grown-up lets the ad
+    /// go on, and what to call once its question has gone (either way). Without it a full-screen ad's
+    /// button only wobbles and a banner's tap does nothing.
     /// </summary>
     public Action<Action, Action>? LeaveGame { get; set; }
+
+    /// <summary>The game's grown-ups' question is up (installed by the game): banners lie under its shade and take no press.</summary>
+    public Func<bool>? GameAsking { get; set; }
+
+    /// <summary>The game's question is up, for an ad's way out or anything else: banners are shaded and pressed through.</summary>
+    public bool UnderGate => AskingToLeave || _leavingBanner != null || (GameAsking?.Invoke() ?? false);
 
     /// <summary>A full-screen ad's button is waiting on <see cref="LeaveGame"/>: the ad is hidden and the game gets the pointer.</summary>
     public bool AskingToLeave => _leaving != null && _leaving == FullScreen;
@@ -143,8 +156,6 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         bool touch = frame.Touches.Count > 0;
         bool held = touch ? frame.Touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : frame.MouseHeld;
         var pos = touch ? frame.Touches[0].Position : frame.MousePosition;
-        bool down = held && !_wasHeld, up = !held && _wasHeld;
-        _wasHeld = held;
         bool back = frame.BackHeld && !_backWas;
         _backWas = frame.BackHeld;
         if (_swallowBack)
@@ -153,7 +164,39 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
             else _swallowBack = false;
         }
 
+        // each press and release in the order they came, so a click shorter than a frame still counts
+        bool took = false;
+        if (frame.Edges.Count > 0)
+            foreach (var e in frame.Edges) took |= PointerEdge(e.Down, e.Position, runtime);
+        else if (held != _wasHeld) took = PointerEdge(held, pos, runtime);
+        _wasHeld = held;
+
         // the game's question is up in place of the ad: every press and the back key are the game's
+        if (AskingToLeave && !took)
+        {
+            _bannerPress = null;
+            return false;
+        }
+        if (BlocksInput)
+        {
+            _bannerPress = null;
+            if (back) Back();
+            return true;
+        }
+        _pressed = null;
+        if (took) return true;
+        // the gate's shade lies over the banners: the press is the game's
+        if (UnderGate)
+        {
+            _bannerPress = null;
+            return false;
+        }
+        return _bannerPress != null;
+    }
+
+    /// <summary>One press or release; true when it was the overlay's (the game must not see that frame's pointer).</summary>
+    bool PointerEdge(bool down, Vector2 pos, Runtime runtime)
+    {
         if (AskingToLeave)
         {
             _bannerPress = null;
@@ -164,22 +207,27 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
             _bannerPress = null;
             Layout(runtime.Screen, null);
             if (down) _pressed = Hit(pos);
-            if (up)
+            else
             {
                 if (_pressed != null && Hit(pos) == _pressed) Activate(_pressed);
                 _pressed = null;
             }
-            if (back) Back();
             return true;
         }
         _pressed = null;
-        if (down) _bannerPress = BannerAt(pos, runtime.Screen);
-        if (_bannerPress == null) return false;
-        if (up)
+        if (UnderGate)
         {
-            if (BannerAt(pos, runtime.Screen) == _bannerPress) _bannerPress.Clicked();
             _bannerPress = null;
+            return false;
         }
+        if (down)
+        {
+            _bannerPress = BannerAt(pos, runtime.Screen);
+            return _bannerPress != null;
+        }
+        if (_bannerPress == null) return false;
+        if (BannerAt(pos, runtime.Screen) == _bannerPress) LeaveFor(_bannerPress);
+        _bannerPress = null;
         return true;
     }
 
@@ -234,6 +282,26 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         catch
         {
             _leaving = null;
+            throw;
+        }
+    }
+
+    void LeaveFor(OrvaneBannerView b)
+    {
+        if (LeaveGame is not { } ask) return;
+        _leavingBanner = b;
+        try
+        {
+            ask(() =>
+            {
+                if (b.State == AdState.Destroyed) return;
+                _p.Runtime.Log.Info($"Orvane: {FormatName(b.Format)} clicked, its page would open outside the game");
+                b.Clicked();
+            }, () => { if (_leavingBanner == b) _leavingBanner = null; });
+        }
+        catch
+        {
+            _leavingBanner = null;
             throw;
         }
     }
@@ -303,8 +371,14 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         if (into == null) _scratch.Clear();
         float dp = Dp(s);
         var ads = _p.Orvane.Ads;
-        for (int i = 0; i < ads.Count && !AskingToLeave; i++)
-            if (ads[i] is OrvaneBannerView { Displayed: true } b) DrawBanner(draw, b, BannerRect(b.Size, b.Position, s), dp);
+        bool shaded = UnderGate;
+        for (int i = 0; i < ads.Count; i++)
+            if (ads[i] is OrvaneBannerView { Displayed: true } b)
+            {
+                var r = BannerRect(b.Size, b.Position, s);
+                DrawBanner(draw, b, r, dp);
+                if (shaded) draw.Add(OverlayItem.Box(r, GateShade));
+            }
         // the full-screen ad and the forms are drawn for a screen of the picture's size, then moved onto it
         var vp = s.Viewport;
         _picture.Resize((int)MathF.Round(vp.Width), (int)MathF.Round(vp.Height), vp.Width / vp.Height);
@@ -364,7 +438,7 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
             d.Add(OverlayItem.Label(Rect(r.X, r.Y + 50 * dp, r.Width, 34 * dp), c.Title, 26 * dp, Ink, TextAlign.Center, true));
             var cta = Rect(r.X + (r.Width - 120 * dp) / 2, r.Y + 10 * dp, 120 * dp, 34 * dp);
             d.Add(OverlayItem.Box(cta, Blue, 17 * dp, Ink, 2 * dp));
-            d.Add(OverlayItem.Label(cta, "Play", 20 * dp, White, TextAlign.Center, true));
+            d.Add(OverlayItem.Label(cta, c.Button, 20 * dp, White, TextAlign.Center, true));
             AdBadge(d, r, dp);
             if (b.IsTestAd) TestLabel(d, r, dp, 14 * dp);
             return;
@@ -379,7 +453,7 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         d.Add(OverlayItem.Label(title, c.Title, (b.IsTestAd ? 17 : 20) * k, Ink, TextAlign.Left, true));
         var button = Rect(pic.X + pic.Width - 80 * k, pic.Y + 5 * k, 70 * k, 26 * k);
         d.Add(OverlayItem.Box(button, Blue, 13 * k, Ink, 2 * k));
-        d.Add(OverlayItem.Label(button, "Play", 15 * k, White, TextAlign.Center, true));
+        d.Add(OverlayItem.Label(button, c.Button, 15 * k, White, TextAlign.Center, true));
         AdBadge(d, r, dp);
         if (b.IsTestAd) TestLabel(d, pic, dp, 10 * k);
     }
@@ -399,7 +473,7 @@ public sealed class AdOverlay : IOverlay, IPointerInterceptor
         if (since is >= 0 and < WobbleSeconds)
             cta = Rect(cta.X + 14 * dp * MathF.Sin(since * 45) * (1 - since / WobbleSeconds), cta.Y, cta.Width, cta.Height);
         d.Add(OverlayItem.Box(cta, Blue, 38 * dp, Ink, 4 * dp));
-        d.Add(OverlayItem.Label(cta, "Play", 36 * dp, White, TextAlign.Center, true));
+        d.Add(OverlayItem.Label(cta, c.Button, 36 * dp, White, TextAlign.Center, true));
         d.Add(OverlayItem.Label(Rect(24 * dp, 24 * dp, 260 * dp, 28 * dp), v.Network == "Brisk" ? "Ad by Brisk" : "Ad by Orvane", 20 * dp, Grey, TextAlign.Left));
         if (v.ChildDirected || v.NonPersonalized)
         {

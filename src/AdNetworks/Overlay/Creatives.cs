@@ -4,17 +4,19 @@ namespace HouseCrew.AdNetworks;
 
 /// <summary>
 /// Our own friendly house ads (content/art/ads): one picture per shape. Titles and buttons are drawn
-/// as overlay labels so the text stays sharp at any size.
+/// as overlay labels so the text stays sharp at any size. The button's word is the advertiser's own,
+/// never one of the game's ("Play"), so a child does not take the ad for the game.
 /// </summary>
 internal sealed class Creative
 {
-    public readonly string Name, Title, Banner, Mrec, Full;
+    public readonly string Name, Title, Banner, Mrec, Full, Button;
     public readonly Color Accent;
 
-    Creative(string name, string title, Color accent)
+    Creative(string name, string title, string button, Color accent)
     {
         Name = name;
         Title = title;
+        Button = button;
         Accent = accent;
         Banner = $"art/ads/{name}_banner.svg";
         Mrec = $"art/ads/{name}_mrec.svg";
@@ -23,9 +25,9 @@ internal sealed class Creative
 
     public static readonly Creative[] All =
     {
-        new("crane", "Crane Buddy", new Color(1f, 0.76f, 0.1f)),
-        new("blocks", "Block Town", new Color(0.23f, 0.55f, 0.88f)),
-        new("crayons", "Crayon Pals", new Color(0.91f, 0.29f, 0.24f)),
+        new("crane", "Crane Buddy", "Get", new Color(1f, 0.76f, 0.1f)),
+        new("blocks", "Block Town", "Open", new Color(0.23f, 0.55f, 0.88f)),
+        new("crayons", "Crayon Pals", "Get", new Color(0.91f, 0.29f, 0.24f)),
     };
 }
 

@@ -46,7 +46,7 @@ public sealed class StartupException(string message) : Exception(message);
 /// </summary>
 public sealed class HostOptions
 {
-    sealed record Option(string Name, string? Value, string Help, Action<HostSettings, string> Apply)
+    sealed record Option(string Name, string? Value, string Help, Action<HostSettings, string> Apply, bool Optional = false)
     {
         /// <summary>A one-letter alias ("-h"), or null.</summary>
         public string? Short;
@@ -92,6 +92,13 @@ public sealed class HostOptions
         _options.Add(new Option(name, value, help, apply));
     }
 
+    /// <summary>Adds an option whose value may be left out: it is then applied with "".</summary>
+    public void AddOptional(string name, string value, string help, Action<HostSettings, string> apply)
+    {
+        Add(name, value, help, apply);
+        _options[^1] = _options[^1] with { Optional = true };
+    }
+
     /// <summary>Adds an option whose value lands in <see cref="HostSettings.Extra"/> under its name.</summary>
     public void Add(string name, string? value, string help) =>
         Add(name, value, help, (s, v) => s.Extra[name.TrimStart('-')] = v);
@@ -115,8 +122,9 @@ public sealed class HostOptions
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else if (opt.Optional) value = "";
                 else throw new UsageException($"--{name} needs a value: --{name} {opt.Value}");
-                if (value.Length == 0) throw new UsageException($"--{name} needs a value: --{name} {opt.Value}");
+                if (value.Length == 0 && !opt.Optional) throw new UsageException($"--{name} needs a value: --{name} {opt.Value}");
             }
             else if (inline != null) throw new UsageException($"--{name} takes no value");
             opt.Apply(s, value);
@@ -147,17 +155,18 @@ public sealed class HostOptions
         var userData = DesktopPlatform.DefaultUserDataPath();
         b.AppendLine("Files (this user's; --user-data and --art-cache move them):");
         var window = Window.WindowSettings.FolderFor(new HostSettings(), userData);
-        b.AppendLine($"  {userData}  settings: the ad consent answer{(window == userData ? ", the window's size and place" : "")}");
+        b.AppendLine($"  {userData}  settings: the grown-ups' corner (settings.json), the ad consent answer{(window == userData ? ", the window's size and place" : "")}");
         if (window != userData) b.AppendLine($"  {window}  the window's size and place");
         b.AppendLine($"  {RunLog.FolderIn(userData)}  the log of this run and the {RunLog.KeptRuns - 1} before it");
         b.AppendLine($"  {Rendering.RasterStore.DefaultFolder()}  drawn art kept between runs (at most {Rendering.RasterStore.DefaultBudgetBytes >> 20} MB; safe to delete)");
         b.AppendLine();
-        b.AppendLine("Keys: Escape is the back key; F11 or Alt+Enter toggles full screen.");
+        b.AppendLine("Keys: Escape is the back key (held 1.5 s in a level, it goes home); P pauses a level; F11 or Alt+Enter toggles full screen.");
+        b.AppendLine("Without a mouse: Tab or the arrows move the ring, Space or Enter acts; a gamepad's stick or d-pad and A do the same, B is back.");
         b.AppendLine("A bad option or value exits with code 2; content that cannot be used, with code 1; no display for the window, with code 3.");
         return b.ToString();
     }
 
-    static string Left(Option o) => (o.Short != null ? o.Short + ", " : "") + (o.Value == null ? "--" + o.Name : $"--{o.Name} {o.Value}");
+    static string Left(Option o) => (o.Short != null ? o.Short + ", " : "") + (o.Value == null ? "--" + o.Name : o.Optional ? $"--{o.Name} [{o.Value}]" : $"--{o.Name} {o.Value}");
 
     static float Seconds(string v, string name)
     {

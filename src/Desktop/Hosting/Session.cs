@@ -47,6 +47,7 @@ public sealed class Session : IDisposable
             Reachability = settings.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
             Orientation = ScreenOrientation.LandscapeLeft,
             UserDataPath = settings.UserDataPath ?? DesktopPlatform.DefaultUserDataPath(),
+            Version = GameVersion.Text,
         };
         Runtime = new Runtime(new RuntimeOptions { ContentRoot = content, Platform = Platform, Audio = audio, Seed = settings.Seed });
         Platform.Log = Runtime.Log;
@@ -166,9 +167,9 @@ public sealed class Session : IDisposable
         else if (_exitSceneLoaded) Stop(0, $"scene {_settings.ExitOnScene} loaded");
         else if (_settings.ExitAfter is { } limit && Runtime.Time.GameTime >= limit - 1e-4f)
             Stop(0, string.Create(CultureInfo.InvariantCulture, $"{limit} s of game time passed"));
-        // the game's clock stands still behind a full-screen ad: one that nobody closes must not keep a run going for good
+        // the game's clock stands still behind a full-screen ad or a pause: one that nobody closes must not keep a run going for good
         else if (_settings.ExitAfter is { } held && Runtime.Time.StandsStill && Runtime.Time.RealTime >= held - 1e-4f)
-            Stop(0, string.Create(CultureInfo.InvariantCulture, $"{held} s passed with the game standing still behind an ad"));
+            Stop(0, string.Create(CultureInfo.InvariantCulture, $"{held} s passed with the game standing still (an ad or a pause)"));
         return Stopping;
     }
 

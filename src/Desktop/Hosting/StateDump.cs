@@ -61,6 +61,7 @@ public static class StateDump
         else { w.WriteNull("color"); w.WriteNull("order"); w.WriteNull("sprite"); }
         if (spr != null) w.WriteBoolean("spriteEnabled", spr.Enabled); else w.WriteNull("spriteEnabled");
         if (img is { Filled: true }) w.WriteNumber("fill", Round(img.FillAmount)); else w.WriteNull("fill");
+        if (go.GetComponent<UIText>() is { } text) w.WriteString("text", text.Text);
 
         var button = go.GetComponent<UIButton>();
         if (button != null) w.WriteBoolean("button", button.Enabled && button.Interactable); else w.WriteNull("button");

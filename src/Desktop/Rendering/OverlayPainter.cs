@@ -52,6 +52,10 @@ internal sealed class OverlayPainter : IDisposable
         if ((_frame & 127) == 0) Evict();
     }
 
+    /// <summary>A text of the UI layer, through the same cache of drawn text as the overlays' labels.</summary>
+    public void Text(SpriteBatch batch, RectF rect, string text, float fontPx, HouseCrew.Engine.Color color, TextAlign align, bool bold, float height) =>
+        Item(batch, OverlayItem.Label(rect, text, fontPx, color, align, bold), height);
+
     void Item(SpriteBatch batch, in OverlayItem it, float height)
     {
         var r = it.Rect;

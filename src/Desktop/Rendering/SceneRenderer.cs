@@ -198,7 +198,7 @@ internal sealed class SceneRenderer : IDisposable
         var vp = _rt.Screen.Viewport;
         _vpX = vp.X; _vpY = vp.Y; _vpW = vp.Width; _vpH = vp.Height;
         var cam = _rt.MainCamera;
-        float size = cam?.OrthographicSize ?? 5f, aspect = cam?.Aspect ?? 1.5f;
+        float size = cam?.OrthographicSize ?? Camera.DefaultSize, aspect = cam?.Aspect ?? Camera.DefaultAspect;
         _ppuX = _vpW / (2 * size * aspect);
         _ppuY = _vpH / (2 * size);
         if (cam != null) { var p = cam.GameObject.Position; _camX = p.X; _camY = p.Y; }
@@ -249,6 +249,7 @@ internal sealed class SceneRenderer : IDisposable
                 case DrawKind.Sprite: DrawSprite((SpriteRenderer)it.Component, false); break;
                 case DrawKind.UiSprite: DrawSprite((SpriteRenderer)it.Component, true); break;
                 case DrawKind.UiImage: DrawImage((UIImage)it.Component); break;
+                case DrawKind.UiText: DrawText((UIText)it.Component); break;
                 case DrawKind.Tiled: DrawTiled((TiledSprite)it.Component); break;
                 case DrawKind.Particles: DrawParticles((ParticleEmitter)it.Component); break;
             }
@@ -282,6 +283,18 @@ internal sealed class SceneRenderer : IDisposable
         var size = s.Size != NVec2.Zero ? s.Size : slot.ArtSize;
         var scale = go.LossyScale;
         float wPx = size.X * scale.X * _ppuX, hPx = size.Y * scale.Y * _ppuY;
+        if (s.Coverage is { Length: > 0 } cover && s.Color.A < 1)
+        {
+            // each column of a surface being covered as far as it is: the bare part stays bare
+            for (int i = 0; i < cover.Length; i++)
+            {
+                float a = MathX.Clamp01(cover[i]);
+                if (a <= 0) continue;
+                var c = s.Color;
+                Quad(slot.Asset, go.Position, go.RotationZ, wPx, hPx, s.FlipX, s.FlipY, Tint(new HouseCrew.Engine.Color(c.R, c.G, c.B, a)), ui, (i + 1f) / cover.Length, i / (float)cover.Length);
+            }
+            return;
+        }
         Quad(slot.Asset, go.Position, go.RotationZ, wPx, hPx, s.FlipX, s.FlipY, Tint(s.Color), ui, 1f);
     }
 
@@ -297,20 +310,43 @@ internal sealed class SceneRenderer : IDisposable
         Quad(slot.Asset, go.Position, go.RotationZ, size.X * scale.X * _ppuX, size.Y * scale.Y * _ppuY, false, false, Tint(img.Color), true, fill);
     }
 
-    void Quad(ArtAsset asset, System.Numerics.Vector3 pos, float rotation, float wPx, float hPx, bool flipX, bool flipY, XColor tint, bool ui, float fill)
+    void DrawText(UIText t)
+    {
+        if (t.Color.A <= 0) return;
+        var go = t.GameObject;
+        var scale = go.LossyScale;
+        float w = t.Size.X * MathF.Abs(scale.X) * _ppuX, h = t.Size.Y * MathF.Abs(scale.Y) * _ppuY;
+        if (w < 1 || h < 1) return;
+        // the box's centre is the object's place; the painter wants its bottom-left in screen pixels, y up
+        var centre = Map(go.Position.X, go.Position.Y, true);
+        var rect = new RectF(MathF.Round(centre.X - w / 2), MathF.Round(_h - centre.Y - h / 2), MathF.Ceiling(w), MathF.Ceiling(h));
+        float px = MathF.Round(t.FontSize * MathF.Abs(scale.Y) * _ppuY * 2) / 2;
+        _overlay.Text(_batch, rect, t.Text, px, t.Color, t.Align, t.Bold, _h);
+    }
+
+    /// <summary>Draws the art, or the part of it from <paramref name="from"/> to <paramref name="fill"/> of its width, left to right as drawn.</summary>
+    void Quad(ArtAsset asset, System.Numerics.Vector3 pos, float rotation, float wPx, float hPx, bool flipX, bool flipY, XColor tint, bool ui, float fill, float from = 0)
     {
         float aw = MathF.Abs(wPx), ah = MathF.Abs(hPx);
         if (aw < 0.25f || ah < 0.25f) return;
         var region = Art.Get(asset, aw, ah);
         var src = region.Source;
         var origin = new XVec2(src.Width * 0.5f, src.Height * 0.5f);
-        if (fill < 1f) src.Width = Math.Max(1, (int)MathF.Round(src.Width * fill));
-        var fx = (flipX ^ (wPx < 0) ? SpriteEffects.FlipHorizontally : 0) | (flipY ^ (hPx < 0) ? SpriteEffects.FlipVertically : 0);
+        bool mirrored = flipX ^ (wPx < 0);
+        if (fill < 1f || from > 0)
+        {
+            int w = src.Width, x0 = (int)MathF.Round(w * from), x1 = Math.Max(x0 + 1, (int)MathF.Round(w * fill));
+            // a mirrored sprite shows the other end of its art on the left
+            src.X += mirrored ? w - x1 : x0;
+            src.Width = x1 - x0;
+            origin.X -= x0;
+        }
+        var fx = (mirrored ? SpriteEffects.FlipHorizontally : 0) | (flipY ^ (hPx < 0) ? SpriteEffects.FlipVertically : 0);
         var at = Map(pos.X, pos.Y, ui);
         var scale = new XVec2(aw / region.Source.Width, ah / region.Source.Height);
         _batch.Draw(region.Texture, at, src, tint, -rotation * MathX.Deg2Rad, origin, scale, fx, 0);
         if (Recorder != null)
-            Recorder.Sprite(asset.Path, region.Source.Width, region.Source.Height, at, new XRect(0, 0, src.Width, src.Height), tint, -rotation * MathX.Deg2Rad, origin, scale, fx);
+            Recorder.Sprite(asset.Path, region.Source.Width, region.Source.Height, at, new XRect(src.X - region.Source.X, src.Y - region.Source.Y, src.Width, src.Height), tint, -rotation * MathX.Deg2Rad, origin, scale, fx);
     }
 
     void DrawParticles(ParticleEmitter p)

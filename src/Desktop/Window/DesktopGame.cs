@@ -11,7 +11,7 @@ namespace HouseCrew.Desktop.Window;
 
 /// <summary>
 /// The game in a window: each MonoGame tick runs one runtime frame with the real time passed, then
-/// draws it. Game time stands still while the window is minimized.
+/// draws it. Game time, sound and input stand still while the window is minimized or not in front.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -52,7 +52,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>The high-DPI window on every platform (tests: where the drawable is the window's size, nothing may change).</summary>
     internal static bool HighDpiEverywhere;
 
-    /// <param name="audio">The device's audio, paused with the game while minimized; null when silent.</param>
+    /// <param name="audio">The device's audio, paused with the game while the window is away; null when silent.</param>
     public DesktopGame(Session session, MonoGameAudio? audio)
     {
         _session = session;
@@ -89,7 +89,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public static IInputSource MakeInput(Func<DesktopGame?> game) =>
         new MonoGameInput(
             () => game() is { } g ? g._draw : (1, 1),
-            () => game() is { } g ? g.PointerSize() : (1, 1));
+            () => game() is { } g ? g.PointerSize() : (1, 1),
+            () => game()?.Window);
 
     protected override void Initialize()
     {
@@ -180,9 +181,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (fullscreenKey && !_fullscreenKeyWas) ToggleFullScreen();
         _fullscreenKeyWas = fullscreenKey;
 
-        bool minimized = Sdl.IsMinimized(Window.Handle);
-        // the runtime holds the sound with the game's clock
-        rt.Time.Paused = minimized;
+        // minimized or another window in front: the runtime holds the clock, the sound and the input
+        // until the window is back (a child is not left with a game that went on unseen)
+        bool away = Sdl.IsMinimized(Window.Handle) || !IsActive;
+        if (away != rt.Time.Paused) rt.Log.Info(away ? "window: away, the game stands still" : "window: back, the game goes on");
+        rt.Time.Paused = away;
         IsMouseVisible = rt.Input.CursorVisible;
 
         FitScreen();

@@ -10,6 +10,8 @@ public sealed class BoxCollider : Component
     public bool IsTrigger;
     /// <summary>A 2D collider: meets only other 2D colliders and raises the 2D trigger hooks.</summary>
     public bool Is2D;
+    /// <summary>Only rays from the camera meet it (a button over the world): it takes part in no trigger contact.</summary>
+    public bool RaysOnly;
     internal int Id;
 
     protected internal override void OnDisable() => Runtime.Physics.DropContacts(this);

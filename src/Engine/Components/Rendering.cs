@@ -15,6 +15,12 @@ public class SpriteRenderer : Component
     public bool FlipX, FlipY;
     /// <summary>Drawn size in world units at scale 1; zero means the art's own size.</summary>
     public Vector2 Size;
+    /// <summary>
+    /// A surface being covered (a contact fill): how far each column, left to right as drawn, is
+    /// covered, 0..1. While the colour's alpha is between 0 and 1 each column is drawn with its own
+    /// share instead of the alpha, so the bare part shows as bare; null draws the sprite whole.
+    /// </summary>
+    public float[]? Coverage;
 
     public string Collection { get => _collection; set { _collection = value; _id = -1; } }
 
@@ -75,8 +81,11 @@ public sealed class MaterialTable
 /// <summary>An orthographic camera. The main camera shows <see cref="OrthographicSize"/> * 2 units of height.</summary>
 public sealed class Camera : Component
 {
-    public float OrthographicSize = 5f;
-    public float Aspect = 1.5f;
+    /// <summary>The view when a scene has no camera: 10 units high at aspect 1.5.</summary>
+    public const float DefaultSize = 5f, DefaultAspect = 1.5f;
+
+    public float OrthographicSize = DefaultSize;
+    public float Aspect = DefaultAspect;
     public bool IsMain;
     /// <summary>The sprite toolkit's camera (the one levels move by tween).</summary>
     public bool IsSpriteCamera;
@@ -127,6 +136,24 @@ public sealed class ScreenInfo
         if (h > Height) { h = Height; w = h * aspect; }
         Viewport = new RectF((Width - w) / 2f, (Height - h) / 2f, w, h);
     }
+
+    // ---- the UI layer's view units: the camera's view, centred, independent of the camera's moves ----
+
+    /// <summary>A place in view units (the main camera's, else the default view) to screen pixels.</summary>
+    public Vector2 ViewToScreen(Vector2 view, Camera? camera)
+    {
+        var vp = Viewport;
+        float size = camera?.OrthographicSize ?? Camera.DefaultSize, aspect = camera?.Aspect ?? Camera.DefaultAspect;
+        return new Vector2(vp.X + (view.X / (size * aspect) + 1) / 2 * vp.Width, vp.Y + (view.Y / size + 1) / 2 * vp.Height);
+    }
+
+    /// <summary>Screen pixels to view units; the inverse of <see cref="ViewToScreen"/>.</summary>
+    public Vector2 ScreenToView(Vector2 screen, Camera? camera)
+    {
+        var vp = Viewport;
+        float size = camera?.OrthographicSize ?? Camera.DefaultSize, aspect = camera?.Aspect ?? Camera.DefaultAspect;
+        return new Vector2(((screen.X - vp.X) / vp.Width * 2 - 1) * size * aspect, ((screen.Y - vp.Y) / vp.Height * 2 - 1) * size);
+    }
 }
 
 public readonly record struct RectF(float X, float Y, float Width, float Height)
@@ -147,6 +174,23 @@ public sealed class UIImage : Component
     public bool Filled;
 
     public Vector2 DrawSize => Size != Vector2.Zero ? Size : Runtime.Content.Sprites.SizeOf(Collection, Sprite);
+}
+
+/// <summary>
+/// A line or two of text in the UI layer (the grown-ups' corner: labels, the version, the files'
+/// folder), drawn in the game's rounded sans face. Placed like a <see cref="UIImage"/>; the text is
+/// laid out in a box of <see cref="Size"/> view units, wrapped at spaces.
+/// </summary>
+public sealed class UIText : Component
+{
+    public string Text = "";
+    /// <summary>Letter height in view units (the art's 26 px body text is 0.26).</summary>
+    public float FontSize = 0.3f;
+    public Color Color = new(0.231f, 0.165f, 0.102f, 1f);
+    public bool Bold = true;
+    public TextAlign Align = TextAlign.Left;
+    public int Order;
+    public Vector2 Size = new(4, 0.5f);
 }
 
 /// <summary>A screen-space button; a click (down and up inside) sends its method to its target.</summary>

@@ -38,6 +38,8 @@ public sealed class ContentChecker
         if (_seen.Add(p)) _problems.Add(p);
     }
 
+    void Add(ContentProblem p) => Add(p.File, p.Line, p.Message);
+
     // the build list is named by itself, not by the folder it is in
     void Add(ContentException e) => Add(e.File.EndsWith("/build.yaml", StringComparison.Ordinal) ? "build.yaml" : e.File, e.Line, e.Reason);
 
@@ -51,7 +53,7 @@ public sealed class ContentChecker
         if (build.Scenes.Count == 0) Add("build.yaml", 1, "no scenes listed");
 
         // the game's own runtime builds the scenes; what it logs while building is a problem too
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = _root });
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = _root, Hooks = false });
         _content = rt.Content;
         rt.Log.Written += line =>
         {
@@ -59,6 +61,7 @@ public sealed class ContentChecker
             if (TrySplit(line.Text, out var p)) Add(p.File, p.Line, p.Message);
             else Add("content", 0, line.Text);
         };
+        foreach (var p in rt.Content.Audio.GroupProblems()) Add(p);
         var lines = SceneLines(buildPath);
         for (int i = 0; i < build.Scenes.Count; i++)
         {
@@ -99,7 +102,12 @@ public sealed class ContentChecker
         foreach (var item in seq.Children)
         {
             if (item is not YamlMappingNode map) continue;
-            if (Scalar(map, "include") is { } inc) { WalkPrefab(y, inc, collection, prefabs, include: true); continue; }
+            if (Scalar(map, "include") is { } inc)
+            {
+                WalkPrefab(y, inc, collection, prefabs, include: true);
+                WalkOverrides(y, map, collection, prefabs);
+                continue;
+            }
             WalkObject(y, map, collection, prefabs);
         }
     }
@@ -163,6 +171,15 @@ public sealed class ContentChecker
                     if (v is YamlScalarNode cv) Clip(y, cv, objCollection);
         }
         if (Own("children") is { } children) WalkList(y, children, collection, prefabs);
+        if (overrides == null) WalkOverrides(y, map, collection, prefabs);
+    }
+
+    /// <summary>What an instance's or an include's `overrides:` names, each entry walked as an object of its own.</summary>
+    void WalkOverrides(YamlReader y, YamlMappingNode map, string collection, Stack<string> prefabs)
+    {
+        if (!map.Children.TryGetValue(new YamlScalarNode("overrides"), out var o) || o is not YamlMappingNode om) return;
+        foreach (var (_, v) in om.Children)
+            if (v is YamlMappingNode entry) WalkObject(y, entry, collection, prefabs);
     }
 
     void Art(YamlReader y, YamlNode node, string collection)

@@ -155,14 +155,65 @@ public sealed partial class SpriteLibrary
     }
 }
 
-/// <summary>Lengths of the sound clips (content/audio/NAME.wav), read from their headers.</summary>
+/// <summary>
+/// The sound clips (content/audio/NAME.wav): their lengths, read from their headers, and the mixer
+/// channel each plays on (audio/groups.yaml: voice and music by name; every other clip is an effect).
+/// </summary>
 public sealed class AudioLibrary
 {
+    public const string GroupsFile = "groups.yaml";
     readonly string _root;
     readonly Log? _log;
     readonly Dictionary<string, float> _lengths = new();
+    Dictionary<string, SoundGroup>? _groups;
+    List<ContentProblem>? _groupProblems;
 
     public AudioLibrary(string root, Log? log) { _root = root; _log = log; }
+
+    /// <summary>The channel a clip plays on; a clip the groups file does not name is an effect.</summary>
+    public SoundGroup GroupOf(string clip) =>
+        (_groups ?? LoadGroups()).TryGetValue(clip, out var g) ? g : SoundGroup.Effects;
+
+    /// <summary>What is wrong with the groups file: unreadable, an unknown group, a clip twice or a clip that is not there.</summary>
+    public IReadOnlyList<ContentProblem> GroupProblems()
+    {
+        if (_groups == null) LoadGroups();
+        return _groupProblems!;
+    }
+
+    Dictionary<string, SoundGroup> LoadGroups()
+    {
+        var groups = new Dictionary<string, SoundGroup>(StringComparer.Ordinal);
+        var problems = new List<ContentProblem>();
+        var path = Path.Combine(_root, GroupsFile);
+        if (File.Exists(path))
+        {
+            try
+            {
+                var (root, y) = YamlReader.Open(path);
+                foreach (var (key, list) in y.Keys(root, "sound groups", "voice", "music", "effects"))
+                {
+                    var group = key == "voice" ? SoundGroup.Voice : key == "music" ? SoundGroup.Music : SoundGroup.Effects;
+                    foreach (var item in y.Seq(list, key).Children)
+                    {
+                        var clip = y.Str(item, "clip name");
+                        int line = (int)item.Start.Line;
+                        if (!groups.TryAdd(clip, group)) problems.Add(new(y.File, line, $"clip '{clip}' is in two sound groups"));
+                        else if (!Exists(clip)) problems.Add(new(y.File, line, $"no sound clip '{clip}' (audio/{clip}.wav)"));
+                    }
+                }
+            }
+            catch (ContentException e)
+            {
+                // a broken file leaves every clip an effect: all still play, on one channel
+                problems.Add(new(e.File, e.Line, e.Reason));
+                groups.Clear();
+            }
+        }
+        foreach (var p in problems) _log?.Error(p.ToString());
+        _groupProblems = problems;
+        return _groups = groups;
+    }
 
     public string PathOf(string clip)
     {

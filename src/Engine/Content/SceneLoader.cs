@@ -25,6 +25,7 @@ public static class ScriptRegistry
 {
     static readonly Dictionary<string, List<Type>> ByName = new();
     static readonly HashSet<Assembly> Scanned = new();
+    static readonly List<Type> HookTypes = new();
     static readonly object Gate = new();
 
     public static void Register(Assembly assembly)
@@ -37,11 +38,19 @@ public static class ScriptRegistry
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
+                if (!t.IsAbstract && t.IsPublic && typeof(IRuntimeHook).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                    HookTypes.Add(t);
                 if (t.IsAbstract || !typeof(Script).IsAssignableFrom(t)) continue;
                 if (!ByName.TryGetValue(t.Name, out var list)) ByName[t.Name] = list = new List<Type>();
                 list.Add(t);
             }
         }
+    }
+
+    /// <summary>The runtime hooks of the registered assemblies, in the order they were found.</summary>
+    public static Type[] Hooks()
+    {
+        lock (Gate) return HookTypes.ToArray();
     }
 
     public static Type? Find(string name, out string? problem)
@@ -73,8 +82,24 @@ public sealed class SceneLoader
     static readonly string[] ObjectKeys =
     {
         "name", "tag", "active", "ui", "position", "scale", "rotation", "sprite", "tiled", "collider", "animator",
-        "spriteAnim", "sound", "particles", "camera", "image", "uiButton", "scripts", "children", "prefab",
+        "spriteAnim", "sound", "particles", "camera", "image", "uiButton", "scripts", "children", "prefab", "overrides",
     };
+
+    /// <summary>A key's value and the reader of the file it came from.</summary>
+    readonly record struct Entry(YamlReader Y, YamlNode V, YamlNode K);
+
+    /// <summary>
+    /// The overrides a prefab instance or an include gives the objects built under it, by their path of
+    /// names below it (`d`, `birds/bird1`); each must find its object.
+    /// </summary>
+    sealed class Scope(YamlReader y, string of, int depth)
+    {
+        public readonly YamlReader Y = y;
+        public readonly string Of = of;
+        public readonly int Depth = depth;
+        public readonly Dictionary<string, (YamlNode Key, YamlMappingNode Keys)> ByPath = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Used = new(StringComparer.Ordinal);
+    }
 
     readonly Runtime _rt;
 
@@ -85,6 +110,9 @@ public sealed class SceneLoader
         public readonly List<(YamlReader y, YamlNode node, string name, Type want, Action<object?> set)> Refs = new();
         public readonly Dictionary<string, GameObject> ByName = new(StringComparer.Ordinal);
         public readonly Stack<string> Prefabs = new();
+        /// <summary>Names from the scene's top down to the object being built, and the override scopes open there.</summary>
+        public readonly List<string> Path = new();
+        public readonly List<Scope> Scopes = new();
         /// <summary>Method names the data binds, checked once every reference is resolved.</summary>
         public readonly List<(YamlReader y, YamlNode node, Func<GameObject?> receiver, string method)> Bindings = new();
 
@@ -158,13 +186,15 @@ public sealed class SceneLoader
             var map = y.Map(item, "object");
             if (map.Children.TryGetValue(new YamlScalarNode("include"), out var inc))
             {
-                if (map.Children.Count != 1) throw y.Error(item, "an include stands alone");
+                var own = y.Keys(item, "include", "include", "overrides");
                 var incName = y.Str(inc, "include");
                 if (ctx.Prefabs.Contains(incName)) throw y.Error(inc, $"include '{incName}' includes itself");
                 var (iroot, iy) = YamlReader.Open(PrefabFile(y, inc, incName));
                 var im = iy.Keys(iroot, "include", "objects");
                 ctx.Prefabs.Push(incName);
+                var scope = own.TryGetValue("overrides", out var ov) ? OpenScope(y, ov, $"include '{incName}'", ctx) : null;
                 if (im.TryGetValue("objects", out var io)) BuildList(iy, io, parent, ctx);
+                if (scope != null) CloseScope(scope, ctx);
                 ctx.Prefabs.Pop();
                 continue;
             }
@@ -180,33 +210,33 @@ public sealed class SceneLoader
 
     GameObject BuildObject(YamlReader y, YamlNode node, GameObject? parent, Ctx ctx)
     {
-        // keys with the reader of the file they came from (prefab keys first, the instance's override them)
-        var keys = new Dictionary<string, (YamlReader y, YamlNode v, YamlNode k)>(StringComparer.Ordinal);
+        // keys with the reader of the file they came from: the prefab's first, the instance's over them,
+        // then what an enclosing instance or include says for this object
+        var keys = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var map = y.Map(node, "object");
+        string? prefab = null;
         if (map.Children.TryGetValue(new YamlScalarNode("prefab"), out var pf))
         {
-            var pname = y.Str(pf, "prefab");
-            if (ctx.Prefabs.Contains(pname)) throw y.Error(pf, $"prefab '{pname}' contains itself");
-            var (proot, py) = YamlReader.Open(PrefabFile(y, pf, pname));
-            foreach (var (k, v) in py.Map(proot, "prefab").Children) keys[py.Str(k, "key")] = (py, v, k);
-            ctx.Prefabs.Push(pname);
+            prefab = y.Str(pf, "prefab");
+            if (ctx.Prefabs.Contains(prefab)) throw y.Error(pf, $"prefab '{prefab}' contains itself");
+            var (proot, py) = YamlReader.Open(PrefabFile(y, pf, prefab));
+            // a prefab file is one plain object: it is no instance itself and overrides nothing
+            LayKeys(keys, py, py.Map(proot, "prefab"), "prefab", "overrides");
+            ctx.Prefabs.Push(prefab);
         }
-        foreach (var (k, v) in map.Children)
-        {
-            var key = y.Str(k, "key");
-            if (Array.IndexOf(ObjectKeys, key) < 0)
-                throw y.Error(k, $"unknown object key '{key}' (expected one of: {string.Join(", ", ObjectKeys)})");
-            if (key != "prefab") keys[key] = (y, v, k);
-        }
+        LayKeys(keys, y, map);
         if (!keys.TryGetValue("name", out var nm)) throw y.Error(node, "object needs a name");
-        var go = new GameObject(_rt, ctx.Subst(nm.y.Str(nm.v, "name")), ctx.Scene);
+        var name = ctx.Subst(nm.Y.Str(nm.V, "name"));
+        ApplyScopes(name, keys, ctx);
+        if (keys.TryGetValue("name", out nm)) name = ctx.Subst(nm.Y.Str(nm.V, "name"));
+        var go = new GameObject(_rt, name, ctx.Scene);
         if (parent == null) ctx.Scene.AddRoot(go);
         else parent.AddChildForLoad(go);
         ctx.ByName.TryAdd(go.Name, go);
         go.IsUi = parent?.IsUi ?? false;
 
         T Get<T>(string key, Func<YamlReader, YamlNode, T> read, T fallback) =>
-            keys.TryGetValue(key, out var e) ? read(e.y, e.v) : fallback;
+            keys.TryGetValue(key, out var e) ? read(e.Y, e.V) : fallback;
 
         go.Tag = Get("tag", (r, v) => r.Str(v, "tag"), "Untagged");
         go.SetActiveSelfForLoad(Get("active", (r, v) => r.Bool(v, "active"), true));
@@ -215,7 +245,7 @@ public sealed class SceneLoader
         go.LocalScale = Get("scale", (r, v) => r.Vec3(v, "scale", 1), Vector3.One);
         go.LocalEuler = Get("rotation", (r, v) => v is YamlScalarNode ? new Vector3(0, 0, r.Float(v, "rotation")) : r.Vec3(v, "rotation"), Vector3.Zero);
 
-        foreach (var (key, (ky, v, kn)) in keys)
+        foreach (var (key, (ky, v, _)) in keys)
         {
             switch (key)
             {
@@ -229,22 +259,86 @@ public sealed class SceneLoader
                 case "image": go.IsUi = true; go.AddComponent(ImageOf(ky, v, ctx)); break;
             }
         }
-        if (keys.TryGetValue("collider", out var cl)) go.AddComponent(ColliderOf(cl.y, cl.v, go));
-        if (keys.TryGetValue("uiButton", out var ub)) go.AddComponent(UiButtonOf(ub.y, ub.v, ctx));
+        if (keys.TryGetValue("collider", out var cl)) go.AddComponent(ColliderOf(cl.Y, cl.V, go));
+        if (keys.TryGetValue("uiButton", out var ub)) go.AddComponent(UiButtonOf(ub.Y, ub.V, ctx));
         if (keys.TryGetValue("scripts", out var sc))
         {
             var seen = new HashSet<Type>();
-            foreach (var s in sc.y.Seq(sc.v, "scripts").Children)
+            foreach (var s in sc.Y.Seq(sc.V, "scripts").Children)
             {
-                var script = ScriptOf(sc.y, s, ctx, go);
+                var script = ScriptOf(sc.Y, s, ctx, go);
                 if (!seen.Add(script.GetType()) && script.GetType().GetCustomAttribute<AllowSeveralAttribute>() == null)
-                    throw sc.y.Error(s, $"object '{go.Name}' has script '{script.GetType().Name}' twice");
+                    throw sc.Y.Error(s, $"object '{go.Name}' has script '{script.GetType().Name}' twice");
                 go.AddComponent(script);
             }
         }
-        if (keys.TryGetValue("children", out var ch)) BuildList(ch.y, ch.v, go, ctx);
-        if (map.Children.ContainsKey(new YamlScalarNode("prefab"))) ctx.Prefabs.Pop();
+        ctx.Path.Add(name);
+        Scope? scope = null;
+        if (keys.TryGetValue("overrides", out var ov))
+        {
+            if (prefab == null) throw ov.Y.Error(ov.K, "overrides go with a prefab or an include");
+            scope = OpenScope(ov.Y, ov.V, $"prefab '{prefab}'", ctx);
+        }
+        if (keys.TryGetValue("children", out var ch)) BuildList(ch.Y, ch.V, go, ctx);
+        if (scope != null) CloseScope(scope, ctx);
+        ctx.Path.RemoveAt(ctx.Path.Count - 1);
+        if (prefab != null) ctx.Prefabs.Pop();
         return go;
+    }
+
+    /// <summary>
+    /// Lays an object's keys over those already there. A key replaces the one before it, except that a
+    /// mapping over a mapping (`sprite: { color: ... }`) changes only the keys it names.
+    /// </summary>
+    static void LayKeys(Dictionary<string, Entry> keys, YamlReader y, YamlMappingNode map, params string[] refused)
+    {
+        foreach (var (k, v) in map.Children)
+        {
+            var key = y.Str(k, "key");
+            if (Array.IndexOf(ObjectKeys, key) < 0)
+                throw y.Error(k, $"unknown object key '{key}' (expected one of: {string.Join(", ", ObjectKeys)})");
+            if (Array.IndexOf(refused, key) >= 0) throw y.Error(k, $"'{key}' cannot be used here");
+            if (key == "prefab") continue;
+            if (keys.TryGetValue(key, out var under) && under.V is YamlMappingNode um && v is YamlMappingNode om)
+            {
+                var (merged, my) = YamlReader.Overlay(under.Y, um, y, om);
+                keys[key] = new Entry(my, merged, k);
+            }
+            else keys[key] = new Entry(y, v, k);
+        }
+    }
+
+    /// <summary>`overrides:` of an instance or an include: a mapping from an object's path below it to the keys it changes.</summary>
+    static Scope OpenScope(YamlReader y, YamlNode node, string of, Ctx ctx)
+    {
+        var scope = new Scope(y, of, ctx.Path.Count);
+        foreach (var (k, v) in y.Map(node, "overrides").Children)
+        {
+            var path = y.Str(k, "overrides path");
+            scope.ByPath[path] = (k, y.Map(v, $"overrides of '{path}'"));
+        }
+        ctx.Scopes.Add(scope);
+        return scope;
+    }
+
+    static void CloseScope(Scope scope, Ctx ctx)
+    {
+        ctx.Scopes.Remove(scope);
+        foreach (var (path, (key, _)) in scope.ByPath)
+            if (!scope.Used.Contains(path)) throw scope.Y.Error(key, $"{scope.Of} has no object '{path}' to override");
+    }
+
+    /// <summary>The open scopes' overrides for the object about to be built, the innermost first, so the outermost (the scene's) wins.</summary>
+    static void ApplyScopes(string name, Dictionary<string, Entry> keys, Ctx ctx)
+    {
+        for (int i = ctx.Scopes.Count - 1; i >= 0; i--)
+        {
+            var scope = ctx.Scopes[i];
+            var path = string.Join('/', ctx.Path.Skip(scope.Depth).Append(name));
+            if (!scope.ByPath.TryGetValue(path, out var o)) continue;
+            scope.Used.Add(path);
+            LayKeys(keys, scope.Y, o.Keys, "prefab", "overrides");
+        }
     }
 
     SpriteRenderer Sprite(YamlReader y, YamlNode v, Ctx ctx, SpriteRenderer s, params string[] extra)
@@ -276,7 +370,11 @@ public sealed class SceneLoader
     {
         var (c, n) = SpriteLibrary.Split(collection, name);
         // a missing picture is drawn as a placeholder; the game goes on
-        if (!_rt.Content.Sprites.Exists(c, n)) _rt.Log.Error($"{y.File}:{at.Start.Line}: no art '{c}/{n}.svg'");
+        if (!_rt.Content.Sprites.Exists(c, n))
+        {
+            var (file, line) = y.Where(at);
+            _rt.Log.Error($"{file}:{line}: no art '{c}/{n}.svg'");
+        }
         return (c, n);
     }
 
@@ -381,7 +479,11 @@ public sealed class SceneLoader
             if (m.TryGetValue("enabled", out var e)) a.Enabled = y.Bool(e, "enabled");
         }
         // like missing art, a missing sound is reported and plays as silence; the game goes on
-        if (a.Clip.Length > 0 && !_rt.Content.Audio.Exists(a.Clip)) _rt.Log.Error($"{y.File}:{v.Start.Line}: no sound clip '{a.Clip}' (audio/{a.Clip}.wav)");
+        if (a.Clip.Length > 0 && !_rt.Content.Audio.Exists(a.Clip))
+        {
+            var (file, line) = y.Where(v);
+            _rt.Log.Error($"{file}:{line}: no sound clip '{a.Clip}' (audio/{a.Clip}.wav)");
+        }
         return a;
     }
 

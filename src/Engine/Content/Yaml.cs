@@ -69,7 +69,62 @@ public sealed class YamlReader(string file)
         }
     }
 
-    public ContentException Error(YamlNode node, string message) => new(File, (int)node.Start.Line, message);
+    // nodes laid in from another file (see Overlay) and where each was written
+    readonly Dictionary<YamlNode, (string File, int Line)> _origins = new(ReferenceEqualityComparer.Instance);
+
+    public ContentException Error(YamlNode node, string message)
+    {
+        var (file, line) = Where(node);
+        return new(file, line, message);
+    }
+
+    /// <summary>The file and line a node was written at.</summary>
+    public (string File, int Line) Where(YamlNode node) =>
+        _origins.TryGetValue(node, out var o) ? o : (File, (int)node.Start.Line);
+
+    /// <summary>
+    /// The keys of <paramref name="over"/> laid over those of <paramref name="under"/>: where both hold a
+    /// mapping the same rule goes one level down, anything else is replaced. The reader returned reads
+    /// the result and still names, for each node, the file and line it was written at.
+    /// </summary>
+    public static (YamlMappingNode merged, YamlReader reader) Overlay(YamlReader underReader, YamlMappingNode under, YamlReader overReader, YamlMappingNode over)
+    {
+        var r = new YamlReader(overReader.File);
+        var merged = r.Merge(underReader, under, overReader, over);
+        return (merged, r);
+    }
+
+    YamlMappingNode Merge(YamlReader uy, YamlMappingNode under, YamlReader oy, YamlMappingNode over)
+    {
+        var m = new YamlMappingNode();
+        foreach (var (k, v) in under.Children)
+        {
+            if (!over.Children.TryGetValue(k, out var ov)) { m.Add(Adopt(uy, k), Adopt(uy, v)); continue; }
+            var ok = over.Children.Keys.First(x => x.Equals(k));
+            m.Add(Adopt(oy, ok), v is YamlMappingNode vm && ov is YamlMappingNode om ? Merge(uy, vm, oy, om) : Adopt(oy, ov));
+        }
+        foreach (var (k, v) in over.Children)
+            if (!under.Children.ContainsKey(k)) m.Add(Adopt(oy, k), Adopt(oy, v));
+        // a merged mapping is reported where its overriding part was written
+        _origins[m] = oy.Where(over);
+        return m;
+    }
+
+    /// <summary>Keeps the origin of a node and everything below it.</summary>
+    YamlNode Adopt(YamlReader from, YamlNode node)
+    {
+        _origins[node] = from.Where(node);
+        switch (node)
+        {
+            case YamlMappingNode map:
+                foreach (var (k, v) in map.Children) { Adopt(from, k); Adopt(from, v); }
+                break;
+            case YamlSequenceNode seq:
+                foreach (var c in seq.Children) Adopt(from, c);
+                break;
+        }
+        return node;
+    }
 
     public YamlMappingNode Map(YamlNode node, string what) =>
         node as YamlMappingNode ?? throw Error(node, $"{what} must be a mapping");

@@ -66,7 +66,7 @@ public sealed class PhysicsWorld
         Span<Vector2> corners = stackalloc Vector2[4];
         foreach (var c in _colliders)
         {
-            if (!Live(c)) continue;
+            if (!Live(c) || c.RaysOnly) continue;
             c.GetWorldBox(corners, out _, out _);
             var e = new Entry { C = c, MinX = float.MaxValue, MaxX = float.MinValue, MinY = float.MaxValue, MaxY = float.MinValue };
             foreach (var p in corners)
@@ -91,6 +91,8 @@ public sealed class PhysicsWorld
             for (int j = i + 1; j < _liveCount && _live[j].MinX <= a.MaxX; j++)
             {
                 ref var b = ref _live[j];
+                // the list was taken at the start of the step: a callback may have switched either off since
+                if (!Live(a.C) || !Live(b.C)) continue;
                 if (!a.C.IsTrigger && !b.C.IsTrigger) continue;
                 if (a.C.Is2D != b.C.Is2D) continue;
                 if (b.MinY > a.MaxY || b.MaxY < a.MinY) continue;
@@ -101,12 +103,12 @@ public sealed class PhysicsWorld
                 {
                     ct.Step = _step;
                     _contacts[key] = ct;
-                    Deliver(ct.A, ct.B, 1);
+                    Deliver(ct.A, ct.B, TriggerPhase.Stay);
                 }
                 else
                 {
                     _contacts[key] = new Contact { A = a.C, B = b.C, Step = _step };
-                    Deliver(a.C, b.C, 0);
+                    Deliver(a.C, b.C, TriggerPhase.Enter);
                 }
             }
         }
@@ -116,7 +118,7 @@ public sealed class PhysicsWorld
         {
             var ct = _contacts[k];
             _contacts.Remove(k);
-            if (Live(ct.A) && Live(ct.B)) Deliver(ct.A, ct.B, 2);
+            if (Live(ct.A) && Live(ct.B)) Deliver(ct.A, ct.B, TriggerPhase.Exit);
         }
     }
 
@@ -147,34 +149,38 @@ public sealed class PhysicsWorld
         return false;
     }
 
-    void Deliver(BoxCollider a, BoxCollider b, int what)
+    enum TriggerPhase { Enter, Stay, Exit }
+
+    void Deliver(BoxCollider a, BoxCollider b, TriggerPhase phase)
     {
-        Notify(a.GameObject, b, what, a.Is2D);
-        if (Live(a) && Live(b)) Notify(b.GameObject, a, what, b.Is2D);
+        Notify(a, b, phase);
+        Notify(b, a, phase);
     }
 
-    // like the platform we stand in for, trigger messages reach disabled scripts too
-    void Notify(GameObject go, BoxCollider other, int what, bool is2D)
+    // like the platform we stand in for, trigger messages reach disabled scripts too; a collider
+    // switched off by one of them hears nothing more, nor does the one it was meeting
+    void Notify(BoxCollider own, BoxCollider other, TriggerPhase phase)
     {
-        var comps = go.Components;
+        var comps = own.GameObject.Components;
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
+            if (!Live(own) || !Live(other)) return;
             if (comps[i] is not Script s || s.IsDestroyed || !s.Awakened) continue;
             try
             {
-                if (is2D)
+                if (own.Is2D)
                 {
-                    if (what == 0) s.OnTriggerEnter2D(other);
-                    else if (what == 2) s.OnTriggerExit2D(other);
+                    if (phase == TriggerPhase.Enter) s.OnTriggerEnter2D(other);
+                    else if (phase == TriggerPhase.Exit) s.OnTriggerExit2D(other);
                 }
-                else if (what == 0) s.OnTriggerEnter(other);
-                else if (what == 1) s.OnTriggerStay(other);
+                else if (phase == TriggerPhase.Enter) s.OnTriggerEnter(other);
+                else if (phase == TriggerPhase.Stay) s.OnTriggerStay(other);
                 else s.OnTriggerExit(other);
             }
             catch (Exception e)
             {
-                _rt.ReportFault(s, what == 0 ? "OnTriggerEnter" : what == 1 ? "OnTriggerStay" : "OnTriggerExit", e);
+                _rt.ReportFault(s, phase switch { TriggerPhase.Enter => "OnTriggerEnter", TriggerPhase.Stay => "OnTriggerStay", _ => "OnTriggerExit" }, e);
             }
         }
     }

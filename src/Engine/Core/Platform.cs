@@ -16,6 +16,8 @@ public interface IPlatform
     string ApplicationIdentifier { get; }
     /// <summary>Folder for the per-user files platform services keep (the ad networks' consent store).</summary>
     string UserDataPath { get; }
+    /// <summary>The game's version as the program was built ("0.1.0 (1a2b3c4)"), empty where unknown.</summary>
+    string Version => "";
 }
 
 /// <summary>A platform for tests and the headless host: records what the game asked for.</summary>
@@ -27,6 +29,7 @@ public class RecordingPlatform : IPlatform
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Unknown;
     public string ApplicationIdentifier { get; set; } = "com.housecrew.game";
     public string UserDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "housecrew-test");
+    public string Version { get; set; } = "";
     public event Action? QuitRequested;
 
     public virtual void OpenUrl(string url) => OpenedUrls.Add(url);

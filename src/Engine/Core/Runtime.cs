@@ -7,6 +7,18 @@ public sealed class RuntimeOptions
     public IAudioBackend? Audio;
     public IRandom? Random;
     public int Seed = 1234;
+    /// <summary>Attach the registered <see cref="IRuntimeHook"/>s (the game's settings); off for a runtime that only checks content.</summary>
+    public bool Hooks = true;
+}
+
+/// <summary>
+/// Game code that must be in place before any scene loads (the stored settings reaching the mixer):
+/// a public class with a parameterless constructor in a registered assembly; each new runtime makes
+/// one and attaches it.
+/// </summary>
+public interface IRuntimeHook
+{
+    void Attach(Runtime runtime);
 }
 
 /// <summary>
@@ -20,7 +32,6 @@ public sealed class Runtime
     readonly List<Animator> _animators = new();
     readonly List<SpriteAnimation> _spriteAnims = new();
     readonly List<ParticleEmitter> _emitters = new();
-    readonly List<UIButton> _uiButtons = new();
     readonly List<Camera> _cameras = new();
     readonly List<GameObject> _destroyObjects = new();
     readonly List<Component> _destroyComponents = new();
@@ -31,13 +42,16 @@ public sealed class Runtime
     public Input Input { get; } = new();
     public Log Log { get; }
     public IPlatform Platform { get; }
-    public IAudioBackend Audio { get; }
+    /// <summary>The mixer in front of the audio backend: everything the game plays goes through it.</summary>
+    public Mixer Audio { get; }
     public IRandom Random { get; }
     public ContentLibrary Content { get; }
     public Tweens Tweens { get; }
     public Scheduler Scheduler { get; }
     public MessageBus Messages { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>Which object each finger (or the mouse) belongs to, and its down, drags and up.</summary>
+    public PointerRouter Pointers { get; }
     public ScreenInfo Screen { get; } = new();
     public MaterialTable Materials { get; } = new();
     public SceneLoader Loader { get; }
@@ -60,14 +74,29 @@ public sealed class Runtime
         Log = new Log(() => Time.GameTime);
         Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.FindRoot(), Log);
         Platform = options.Platform ?? new RecordingPlatform();
-        Audio = options.Audio ?? new SilentAudio(Content.Audio.LengthOf);
+        Audio = new Mixer(options.Audio ?? new SilentAudio(Content.Audio.LengthOf), Content.Audio.GroupOf);
         Random = options.Random ?? new SeededRandom(options.Seed);
         Tweens = new Tweens(this);
         Scheduler = new Scheduler(this);
         Messages = new MessageBus(this);
         Physics = new PhysicsWorld(this);
+        Pointers = new PointerRouter(this);
         Loader = new SceneLoader(this);
         FallbackScene = Content.Build.Fallback;
+        if (options.Hooks) AttachHooks();
+    }
+
+    void AttachHooks()
+    {
+        foreach (var type in ScriptRegistry.Hooks())
+        {
+            try { ((IRuntimeHook)Activator.CreateInstance(type)!).Attach(this); }
+            catch (Exception e)
+            {
+                while (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+                Log.Error($"hook {type.Name} failed to attach: {e.Message}");
+            }
+        }
     }
 
     internal int NextObjectOrder() => _objectOrder++;
@@ -163,7 +192,7 @@ public sealed class Runtime
             case Animator a: _animators.Add(a); break;
             case SpriteAnimation sa: _spriteAnims.Add(sa); break;
             case ParticleEmitter p: _emitters.Add(p); break;
-            case UIButton u: _uiButtons.Add(u); break;
+            case UIButton u: Pointers.Register(u); break;
             case Camera cam: _cameras.Add(cam); break;
         }
     }
@@ -303,9 +332,12 @@ public sealed class Runtime
         // while game time stands still (a full-screen ad, a minimized window) nothing of the game moves or sounds
         bool still = Time.StandsStill;
         Audio.SetPaused(still);
-        Input.Poll(this);
+        // the window is away (minimized, another window in front): input stands still with the clock,
+        // so nothing is pressed, let go or dragged until it comes back
+        if (Time.Paused) Input.Freeze();
+        else Input.Poll(this);
         Physics.Advance(dt);
-        PointerEvents();
+        if (!Time.Paused) Pointers.Route();
         RunStarts();
         int n = _scripts.Count;
         for (int i = 0; i < n; i++)
@@ -383,144 +415,8 @@ public sealed class Runtime
             _animators.RemoveAll(static s => s.IsDestroyed);
             _spriteAnims.RemoveAll(static s => s.IsDestroyed);
             _emitters.RemoveAll(static s => s.IsDestroyed);
-            _uiButtons.RemoveAll(static s => s.IsDestroyed);
+            Pointers.Compact();
             _cameras.RemoveAll(static s => s.IsDestroyed);
         }
     }
-
-    // ---- pointer ----
-
-    /// <summary>One finger (or the mouse) from its press to its release: what it pressed, where it was last.</summary>
-    struct PointerSlot
-    {
-        public bool Used, Seen;
-        public int Id;
-        public GameObject? Target;
-        public UIButton? Ui;
-        public System.Numerics.Vector2 At;
-    }
-
-    readonly PointerSlot[] _pointers = new PointerSlot[16];
-
-    void PointerEvents()
-    {
-        for (int i = 0; i < _pointers.Length; i++) _pointers[i].Seen = false;
-        int n = Input.PointerCount;
-        for (int p = 0; p < n; p++)
-        {
-            var (id, at, held) = Input.PointerAt(p);
-            int slot = SlotOf(id);
-            if (slot < 0)
-            {
-                if (held) Press(id, at);
-                continue;
-            }
-            ref var s = ref _pointers[slot];
-            s.Seen = true;
-            s.At = at;
-            if (held)
-            {
-                if (s.Target != null) Pointer(s.Target, 1, at);
-            }
-            else Release(slot);
-        }
-        // a pointer that vanished without an end (a finger list cut short) is let go where it was last
-        for (int i = 0; i < _pointers.Length; i++)
-            if (_pointers[i].Used && !_pointers[i].Seen) Release(i);
-    }
-
-    /// <summary>
-    /// Whether a UI button took this pointer's press (the mouse is -1): a world button that looks for
-    /// its presses itself leaves such a press alone, as the world's own pointer events do.
-    /// </summary>
-    public bool UiTookPress(int pointerId)
-    {
-        int slot = SlotOf(pointerId);
-        return slot >= 0 && _pointers[slot].Ui != null;
-    }
-
-    int SlotOf(int id)
-    {
-        for (int i = 0; i < _pointers.Length; i++)
-            if (_pointers[i].Used && _pointers[i].Id == id) return i;
-        return -1;
-    }
-
-    void Press(int id, System.Numerics.Vector2 screen)
-    {
-        int slot = Array.FindIndex(_pointers, static s => !s.Used);
-        if (slot < 0) return;
-        ref var s = ref _pointers[slot];
-        s = new PointerSlot { Used = true, Seen = true, Id = id, At = screen };
-        // a UI button takes the press before the world sees it
-        s.Ui = HitUiButton(screen);
-        if (s.Ui is { Interactable: true, Sound.Length: > 0 } pressed) Audio.Play(pressed.Sound, false, 1, pressed.GameObject.Name);
-        var cam = MainCamera;
-        if (s.Ui != null || cam == null || !Physics.Raycast(cam.ScreenPointToRay(screen), float.MaxValue, out var hit)) return;
-        // an object held by one finger is not taken by another
-        for (int i = 0; i < _pointers.Length; i++)
-            if (i != slot && _pointers[i].Used && _pointers[i].Target == hit.GameObject) return;
-        s.Target = hit.GameObject;
-        Pointer(s.Target, 0, screen);
-    }
-
-    void Release(int slot)
-    {
-        var s = _pointers[slot];
-        _pointers[slot] = default;
-        if (s.Target != null) Pointer(s.Target, 2, s.At);
-        if (s.Ui is { } b && b.IsActiveAndEnabled && b.Interactable && HitUiButton(s.At) == b && b.Target != null && !b.Target.IsDestroyed)
-            Messages.Send(b.Target, b.OnClick);
-    }
-
-    void Pointer(GameObject go, int what, System.Numerics.Vector2 at)
-    {
-        if (go.IsDestroyed) return;
-        Input.BeginPointerEvent(at);
-        try { PointerTo(go, what); }
-        finally { Input.EndPointerEvent(); }
-    }
-
-    void PointerTo(GameObject go, int what)
-    {
-        var comps = go.Components;
-        int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
-        {
-            if (comps[i] is not Script s || !s.IsActiveAndEnabled) continue;
-            try
-            {
-                if (what == 0) s.OnPointerDown();
-                else if (what == 1) s.OnPointerDrag();
-                else s.OnPointerUp();
-            }
-            catch (Exception e) { ReportFault(s, what == 0 ? "OnPointerDown" : what == 1 ? "OnPointerDrag" : "OnPointerUp", e); }
-        }
-    }
-
-    /// <summary>Screen pixels to the UI layer's view units (the camera's view, centred, independent of camera moves).</summary>
-    public System.Numerics.Vector2 ScreenToView(System.Numerics.Vector2 screen)
-    {
-        var vp = Screen.Viewport;
-        float size = MainCamera?.OrthographicSize ?? 5f, aspect = MainCamera?.Aspect ?? 1.5f;
-        return new System.Numerics.Vector2(((screen.X - vp.X) / vp.Width * 2 - 1) * size * aspect, ((screen.Y - vp.Y) / vp.Height * 2 - 1) * size);
-    }
-
-    UIButton? HitUiButton(System.Numerics.Vector2 screen)
-    {
-        var v = ScreenToView(screen);
-        UIButton? best = null;
-        int bestOrder = int.MinValue;
-        foreach (var b in _uiButtons)
-        {
-            if (b.IsDestroyed || !b.IsActiveAndEnabled || !b.Interactable) continue;
-            var p = b.GameObject.Position;
-            var half = b.HitSize / 2;
-            if (MathF.Abs(v.X - p.X) > half.X || MathF.Abs(v.Y - p.Y) > half.Y) continue;
-            int order = b.GameObject.GetComponent<UIImage>()?.Order ?? 0;
-            if (best == null || order >= bestOrder) { best = b; bestOrder = order; }
-        }
-        return best;
-    }
-
 }

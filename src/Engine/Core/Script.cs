@@ -31,7 +31,7 @@ public abstract class Script : Component
     public Time Time => Runtime.Time;
     public Input Input => Runtime.Input;
     public IPlatform Platform => Runtime.Platform;
-    /// <summary>Tween requests; their completion callbacks come back to this script's object unless they name another.</summary>
+    /// <summary>Tween requests; their completion callbacks go to every script on this script's object with that method, unless they name another object.</summary>
     public ScriptTweens Tween => new(this);
 
     /// <summary>Finds an active object by exact name, or null.</summary>

@@ -10,7 +10,7 @@ public sealed class Time
     /// <summary>The longest a single frame may advance game time.</summary>
     public float MaxDelta = 0.1f;
     public float TimeScale = 1f;
-    /// <summary>While paused (window minimized) game time stands still.</summary>
+    /// <summary>While paused (the window minimized or not in front) game time and input stand still.</summary>
     public bool Paused;
     readonly HashSet<object> _holds = new();
 

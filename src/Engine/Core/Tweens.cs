@@ -100,8 +100,9 @@ public sealed class Tweens
     public int Count => _live.Count;
 
     /// <summary>
-    /// Tween requests on an object. The completion callback goes to <see cref="TweenArgs.OnCompleteTarget"/>,
-    /// else to the tweened object; scripts go through <see cref="Script.Tween"/>, which sends it back to them.
+    /// Tween requests on an object. The completion callback goes to every script with that method on
+    /// <see cref="TweenArgs.OnCompleteTarget"/>, else on the tweened object; scripts go through
+    /// <see cref="Script.Tween"/>, which sends it to their own object.
     /// </summary>
     public TweenHandle MoveTo(GameObject obj, TweenArgs a) => new(Add(obj, TweenKind.Move, a));
     public TweenHandle ScaleTo(GameObject obj, TweenArgs a) => new(Add(obj, TweenKind.Scale, a));
@@ -281,8 +282,8 @@ public sealed class Tweens
 }
 
 /// <summary>
-/// A script's way to ask for tweens: the one entry point, so a completion callback always comes back
-/// to the script that asked unless the request names another target.
+/// A script's way to ask for tweens: the one entry point, so a completion callback goes to the asking
+/// script's object (every script there with that method) unless the request names another target.
 /// </summary>
 public readonly struct ScriptTweens
 {

@@ -1,6 +1,6 @@
 namespace HouseCrew.Engine;
 
-public enum DrawKind { Sprite, Tiled, Particles, UiImage, UiSprite }
+public enum DrawKind { Sprite, Tiled, Particles, UiImage, UiSprite, UiText }
 
 /// <summary>One thing to draw this frame.</summary>
 public struct DrawItem
@@ -57,6 +57,7 @@ public sealed class DrawList
                     case TiledSprite t: Add(DrawKind.Tiled, t, t.Order, go); break;
                     case SpriteRenderer s: Add(go.IsUi ? DrawKind.UiSprite : DrawKind.Sprite, s, s.Order, go); break;
                     case UIImage img: Add(DrawKind.UiImage, img, img.Order, go); break;
+                    case UIText text when text.Text.Length > 0: Add(DrawKind.UiText, text, text.Order, go); break;
                     case ParticleEmitter p when p.LiveCount > 0: Add(DrawKind.Particles, p, p.SortingOrder, go); break;
                 }
             }
@@ -68,6 +69,6 @@ public sealed class DrawList
         _items.Add(new DrawItem
         {
             Kind = kind, Component = c, Order = order, Z = go.Position.Z, SceneOrder = go.SceneOrder,
-            Ui = go.IsUi || kind == DrawKind.UiImage,
+            Ui = go.IsUi || kind is DrawKind.UiImage or DrawKind.UiText,
         });
 }

@@ -164,13 +164,18 @@ public sealed class GameDriver
         RunFrames(2);
     }
 
-    /// <summary>The screen point of a place in the UI layer (view units, centred, independent of the camera's moves).</summary>
-    public Vector2 ScreenOfView(Vector2 view)
+    /// <summary>Clicks at a screen point this many times, each let go again within the one frame that is run.</summary>
+    public void QuickClick(Vector2 screen, int clicks = 1)
     {
-        var vp = Runtime.Screen.Viewport;
-        float size = Runtime.MainCamera?.OrthographicSize ?? 5f, aspect = Runtime.MainCamera?.Aspect ?? 1.5f;
-        return new Vector2(vp.X + (view.X / (size * aspect) + 1) / 2 * vp.Width, vp.Y + (view.Y / size + 1) / 2 * vp.Height);
+        for (int i = 0; i < clicks; i++) Input.QuickClick(screen);
+        Frame();
     }
+
+    /// <summary>A click on an object pressed and let go within one frame.</summary>
+    public void QuickClick(string name, int clicks = 1) => QuickClick(ScreenOf(name), clicks);
+
+    /// <summary>The screen point of a place in the UI layer (view units, centred, independent of the camera's moves).</summary>
+    public Vector2 ScreenOfView(Vector2 view) => Runtime.Screen.ViewToScreen(view, Runtime.MainCamera);
 
     /// <summary>A tap on an object of the UI layer, at its position.</summary>
     public void TapUi(string name)
@@ -193,6 +198,27 @@ public sealed class GameDriver
         Input.BackHeld = true;
         Frame();
         Input.BackHeld = false;
+        Frame();
+    }
+
+    /// <summary>Presses a key, holds it for some frames and lets it go.</summary>
+    public void PressKey(Key k, int holdFrames = 1)
+    {
+        Input.KeyDown(k);
+        RunFrames(Math.Max(1, holdFrames));
+        Input.KeyUp(k);
+        Frame();
+    }
+
+    public void HoldKey(Key k) { Input.KeyDown(k); Frame(); }
+    public void ReleaseKey(Key k) { Input.KeyUp(k); Frame(); }
+
+    /// <summary>Presses a pad button for a frame and lets it go.</summary>
+    public void PressPad(PadButton b, int holdFrames = 1)
+    {
+        Input.PadDown(b);
+        RunFrames(Math.Max(1, holdFrames));
+        Input.PadUp(b);
         Frame();
     }
 

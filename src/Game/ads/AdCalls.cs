@@ -117,6 +117,7 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
             Kesto_App_Open_ID1 = TestAppOpen;
         }
         Networks.Overlay.LeaveGame = LeaveForAd;
+        Networks.Overlay.GameAsking = GateUp;
         Orvane.AppPauseOnBackground = true;
         Orvane.RaiseAdEventsOnGameThread = true;
         // a game for small children: every ad request says so, and is never personalised
@@ -565,10 +566,14 @@ public sealed class AdCalls : Script, IBriskInitializationListener, IBriskLoadLi
     /// <summary>A full-screen ad's button leads out of the game: a grown-up decides first, at the parental gate.</summary>
     void LeaveForAd(Action passed, Action done) => ParentalGate.Open(Runtime, passed).Closed += done;
 
+    // whatever opened it, the gate's shade lies over the banners too
+    bool GateUp() => ParentalGate.Showing(Runtime) != null;
+
     protected override void OnDestroy()
     {
         if (_networks != null) _networks.Orvane.AppStateChanged -= OnAppStateChanged;
         if (_networks?.Overlay.LeaveGame == LeaveForAd) _networks.Overlay.LeaveGame = null;
+        if (_networks?.Overlay.GameAsking == GateUp) _networks.Overlay.GameAsking = null;
     }
 
     // ---- network B's listener ----

@@ -108,8 +108,7 @@ public sealed class Monkey : IInputSource
             else if (go.GetComponent<UIButton>() is { Enabled: true })
             {
                 var v = go.Position;
-                float size = cam?.OrthographicSize ?? 5f, aspect = cam?.Aspect ?? 1.5f;
-                at = new Vector2(vp.X + (v.X / (size * aspect) + 1) / 2 * vp.Width, vp.Y + (v.Y / size + 1) / 2 * vp.Height);
+                at = _rt.Screen.ViewToScreen(new Vector2(v.X, v.Y), cam);
             }
             else continue;
             if (vp.Contains(at.X, at.Y)) _targets.Add(at);

@@ -46,8 +46,10 @@ public static class MonkeyRun
         FreshProcess();
         ScriptRegistry.Register(typeof(GameManager).Assembly);
         var settings = ads?.Invoke() ?? new AdNetworkSettings();
-        // every round is a first launch: no consent remembered from an earlier one
+        // every round is a first launch: no consent remembered from an earlier one, no settings a round's taps made
         settings.Orvane.ForgetConsent = true;
+        try { File.Delete(Path.Combine(userData, SettingsStore.FileName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var d = new GameDriver(new RuntimeOptions
         {
             ContentRoot = contentRoot,

@@ -25,6 +25,17 @@ public sealed class Rotation : Script
     }
 }
 
+/// <summary>Turns its object without end, by <see cref="degrees"/> each <see cref="seconds"/>, at an even speed (gears, the loading wheel).</summary>
+public sealed class SpinLoop : Script
+{
+    /// <summary>Degrees per pass; negative turns clockwise.</summary>
+    public float degrees = -360f;
+    public float seconds = 4f;
+
+    protected override void Start() =>
+        Tween.RotateTo(GameObject, new TweenArgs { Z = GameObject.LocalEuler.Z + degrees, Time = seconds, Ease = Ease.Linear, Loop = LoopType.Loop });
+}
+
 /// <summary>
 /// A knob turned with the finger (a wheel, a crank, a valve): it turns about its own position by the
 /// change of the finger's angle around it, so grabbing it anywhere never makes it jump.
@@ -185,7 +196,11 @@ public sealed class DragMixIngredients : DragScript
     public Vector3 pos;
     public GameObject? myobj;
 
-    protected override void Start() => pos = GameObject.LocalPosition;
+    protected override void Start()
+    {
+        pos = GameObject.LocalPosition;
+        base.Start();
+    }
 
     /// <summary>The drop test: strictly inside x 1.16..2.31, y 0.67..2.55 it is placed, the arrow hidden and the drag taken off.</summary>
     public bool doBasicCollison()

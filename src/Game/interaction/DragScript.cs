@@ -14,11 +14,21 @@ public abstract class DragScript : GameScript
     /// <summary>Object position minus the pointer's world position at grab time.</summary>
     public Vector3 offset;
 
+    /// <summary>Grab, drag-step and release hooks: kept with the drag's surface, not for the code; no game script listens.</summary>
     public readonly Hook ActionDownEvent = new(), ActionMoveEvent = new(), ActionUpEvent = new();
 
-    // a script added while the finger is already down never saw the grab, so it must not snap the
-    // object onto the finger (offset 0) nor act on that finger's release
+    // only a grab this script saw (or joined) is dragged and released: no snap onto the finger, no
+    // release of a press it never had
     bool _grabbed;
+
+    /// <summary>
+    /// Added while a finger is already down on the object (it slid in under the finger), the piece
+    /// follows that finger from where it is now, as a child expects; a finger elsewhere is left alone.
+    /// </summary>
+    protected override void Start()
+    {
+        if (!_grabbed) Runtime.Pointers.Join(this);
+    }
 
     protected override void OnPointerDown()
     {

@@ -19,6 +19,7 @@ public abstract class LevelDrag : DragScript
     protected virtual bool ShowsPointedArrow => true;
 
     public void downArrow(float pX, float pY) => ArrowPointer.Repoint<DownArrowEffect>(this, "Arrow", pX, pY, ShowsPointedArrow);
+    // the side arrows: kept with the drag's surface, not for the code; no level points them
     public void leftArrow(float pX, float pY) => ArrowPointer.Repoint<LeftArrowEffect>(this, "Arrowleft", pX, pY);
     public void rightArrow(float pX, float pY) => ArrowPointer.Repoint<LeftArrowEffect>(this, "Arrowright", pX, pY);
 

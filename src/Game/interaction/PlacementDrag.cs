@@ -29,8 +29,8 @@ public abstract class PlacementDrag : LevelDrag, IWants
         PlaySound("click");
         if (PointsArrow)
         {
-            var m = Obj(Marker).LocalPosition;
-            downArrow(m.X, m.Y + 0.75f);
+            var at = ArrowAbove(Obj(Marker).LocalPosition);
+            downArrow(at.X, at.Y);
         }
         ActionDownEvent.Invoke();
     }

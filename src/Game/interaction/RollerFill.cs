@@ -31,7 +31,7 @@ public abstract class RollerFill : GameScript
 
     protected override void OnTriggerStay(BoxCollider other)
     {
-        if (!Mine(other) || !ContactFill.Step(other.GameObject, Step)) return;
+        if (!Mine(other) || !ContactFill.Step(other.GameObject, Step, by: GameObject)) return;
         StopSound("rol");
         PraiseNext();
         HideArrow();

@@ -19,6 +19,7 @@ public sealed class spxButton : GameScript, IWants
     public GameObject? targetObject;
     [BoundMethod(nameof(targetObject))] public string TouchDown = "";
     [BoundMethod(nameof(targetObject))] public string TouchUp = "";
+    /// <summary>Press, auto-fire, down and up hooks: kept with the button's surface, not for the code; no game script listens.</summary>
     public readonly Hook<spxButton> ButtonPressedEvent = new(), ButtonAutoFireEvent = new(), ButtonDownEvent = new(), ButtonUpEvent = new();
     public SpriteRenderer? sprite;
     public bool buttonDown;
@@ -67,18 +68,15 @@ public sealed class spxButton : GameScript, IWants
     protected override void Update()
     {
         if (buttonDown || viewCamera == null) return;
-        if (Input.MultiTouchEnabled && Input.TouchCount > 0)
+        // every press of the frame, in order: a click let go again within the frame still presses
+        int n = Input.MultiTouchEnabled ? Input.PressCount : Math.Min(1, Input.PressCount);
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < Input.TouchCount; i++)
-            {
-                var t = Input.GetTouch(i);
-                if (t.Phase != TouchPhase.Began || Runtime.UiTookPress(t.FingerId) || !PressesButton(t.Position)) continue;
-                StartRoutine(Press(t.FingerId), "Press");
-                return;
-            }
+            var (id, at) = Input.GetPress(i);
+            if (Runtime.Pointers.UiTookPress(id) || !PressesButton(at)) continue;
+            StartRoutine(Press(id), "Press");
+            return;
         }
-        else if (Input.GetMouseButtonDown(0) && !Runtime.UiTookPress(Input.TouchCount > 0 ? Input.GetTouch(0).FingerId : -1) && PressesButton(Input.MousePosition))
-            StartRoutine(Press(-1), "Press");
     }
 
     /// <summary>The ray hits this button and nothing lies in front of it.</summary>
@@ -95,9 +93,12 @@ public sealed class spxButton : GameScript, IWants
     /// A live button wants a tap; one that also listens to the press (a drive button) wants holding
     /// until the game switches it (or its collider) off. Hidden buttons want nothing.
     /// </summary>
-    public Want? Wanted()
+    public Want? Wanted() => aside ? null : Offered();
+
+    /// <summary>What a press would do now, grown-ups' buttons included: keys and a pad reach those too.</summary>
+    public Want? Offered()
     {
-        if (aside || buttonDown || viewCamera == null || _collider == null || !_collider.Enabled) return null;
+        if (buttonDown || viewCamera == null || _collider == null || !_collider.Enabled) return null;
         if (sprite != null && sprite.Color.A <= 0.05f) return null;
         if (TouchDown.Length == 0) return Want.Tap(GameObject);
         var c = _collider;

@@ -9,7 +9,8 @@ namespace HouseCrew.Game;
 
 /// <summary>
 /// The vocabulary every game script speaks, one helper per phrase a level step is written in:
-/// objects by name, cues, looks, switches, moves with a `then` step, pulses, arrows and praise.
+/// objects by name, cues, looks, switches, moves with a `then` step, pulses, arrows, praise and the
+/// hand-over to the loading screen.
 /// A name the scene lacks stops the step with a logged fault; nothing here throws past the runtime.
 /// </summary>
 public abstract class GameScript : Script
@@ -123,11 +124,14 @@ public abstract class GameScript : Script
 
     // ---- moves: "move X to (x, y) in T s, EASE, then STEP" ----
 
-    /// <summary>Moves X to world (x, y) in 1 s, linear, unless told otherwise; `then` comes back to this script.</summary>
+    /// <summary>Moves X to world (x, y) in 1 s, linear, unless told otherwise; `then` is sent to this script's object (every script on it with that method).</summary>
     protected TweenHandle Move(string name, float x, float y, string? then = null) => Move(name, x, y, 1, Ease.Linear, then);
 
     protected TweenHandle Move(string name, float x, float y, float time, Ease ease = Ease.Linear, string? then = null) =>
         Tween.MoveTo(Obj(name), new TweenArgs { X = x, Y = y, Time = time, Ease = ease, OnComplete = then });
+
+    /// <summary>"move X to (x, y) in 1 s, ease-out-elastic, then STEP": how pieces and tools spring in and out.</summary>
+    protected TweenHandle Spring(string name, float x, float y, string? then = null) => Move(name, x, y, 1, Ease.EaseOutElastic, then);
 
     /// <summary>A move at a speed: every start goes on at the same pace from where the object stands.</summary>
     protected TweenHandle MoveAtSpeed(string name, float x, float y, float speed, string? then = null) =>
@@ -139,11 +143,15 @@ public abstract class GameScript : Script
     protected TweenHandle RotateTo(string name, float z, float time, Ease ease = Ease.Linear, string? then = null) =>
         Tween.RotateTo(Obj(name), new TweenArgs { Z = z, Time = time, Ease = ease, OnComplete = then });
 
-    /// <summary>"pulse X": swells to (x, y) and back without end, default easing, no callback.</summary>
-    protected TweenHandle Pulse(string name, float x = 1.072f, float y = 1.072f, float time = 0.5f) => Pulse(Obj(name), x, y, time);
+    /// <summary>
+    /// "pulse X": swells to (x, y) and back without end, default easing, no callback; with a delay the
+    /// first swell waits that long.
+    /// </summary>
+    protected TweenHandle Pulse(string name, float x = 1.072f, float y = 1.072f, float time = 0.5f, float delay = 0) =>
+        Pulse(Obj(name), x, y, time, delay);
 
-    protected TweenHandle Pulse(GameObject go, float x = 1.072f, float y = 1.072f, float time = 0.5f) =>
-        Tween.ScaleTo(go, new TweenArgs { X = x, Y = y, Time = time, Loop = LoopType.PingPong, OnComplete = "" });
+    protected TweenHandle Pulse(GameObject go, float x = 1.072f, float y = 1.072f, float time = 0.5f, float delay = 0) =>
+        Tween.ScaleTo(go, new TweenArgs { X = x, Y = y, Time = time, Delay = delay, Loop = LoopType.PingPong, OnComplete = "" });
 
     /// <summary>Wheels turning: a linear rotation towards z at a speed, looped.</summary>
     protected void Spin(float toZ, float speed, params string[] names)
@@ -165,4 +173,28 @@ public abstract class GameScript : Script
     /// <summary>"point the hint arrow at (x, y)": the re-pointing sequence with a downward bounce.</summary>
     protected void PointArrow(float x, float y, bool show = true, string arrow = "Arrow") =>
         ArrowPointer.Repoint<DownArrowEffect>(this, arrow, x, y, show);
+
+    /// <summary>How far a hint arrow stands above or below what it points at.</summary>
+    const float ArrowGap = 0.75f;
+
+    /// <summary>"the arrow 0.75 above P": where a hint arrow points at a point from above.</summary>
+    protected static Vector2 ArrowAbove(Vector3 at) => new(at.X, at.Y + ArrowGap);
+    /// <summary>"the arrow 0.75 below P".</summary>
+    protected static Vector2 ArrowBelow(Vector3 at) => new(at.X, at.Y - ArrowGap);
+    /// <summary>"the arrow 0.75 above X", X's world position.</summary>
+    protected Vector2 ArrowAbove(string name) => ArrowAbove(PositionOf(name));
+    /// <summary>"the arrow 0.75 below X", X's world position.</summary>
+    protected Vector2 ArrowBelow(string name) => ArrowBelow(PositionOf(name));
+
+    // ---- the frame ----
+
+    /// <summary>"keep the screen in landscape": the levels and the menu say it every frame.</summary>
+    protected void LockLandscape() => Platform.Orientation = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>"load S through the loading screen": the shared state names S and the loading screen loads it.</summary>
+    protected void GoThroughLoading(string scene)
+    {
+        GM.sceneNumber = scene;
+        Runtime.LoadScene("LoadingScene");
+    }
 }

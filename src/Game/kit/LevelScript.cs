@@ -27,9 +27,39 @@ public abstract class LevelScript : GameScript
         PlayParticles("pr" + burstB);
     }
 
+    /// <summary>
+    /// A level played in two views, at the end of one: "after the first view, pan the camera to (x, y)
+    /// in 2 s, then STEP; after the second, say so and call FINISH after 0.5 s".
+    /// </summary>
+    protected void PanOrFinish(int viewsDone, float x, float y, string then, string finish = nameof(loadscene), string said = "loadscene")
+    {
+        if (viewsDone == 1)
+        {
+            Move("spxCamera", x, y, 2, Ease.Linear, then);
+            return;
+        }
+        Log(said);
+        After(0.5f, finish);
+    }
+
+    /// <summary>"switch B off and load S through the loading screen": a second tap finds B off, so only one load starts.</summary>
+    protected void LeaveBy(string button, string scene)
+    {
+        DisableButton(button);
+        GoThroughLoading(scene);
+    }
+
     protected sealed override void Start() => SceneStart();
 
-    protected override void Update() => Platform.Orientation = ScreenOrientation.LandscapeLeft;
+    // every level has the way home and the pause key in its corner (made with the scene, so its art is ready with it),
+    // and a hand that shows a child who waits what to do
+    protected override void OnEnable()
+    {
+        HomeButton.Put(Runtime);
+        HintHand.For(Runtime).Watch(this);
+    }
+
+    protected override void Update() => LockLandscape();
 
     public void loadscene()
     {
@@ -48,11 +78,5 @@ public abstract class LevelScript : GameScript
         EnableButton("next");
     }
 
-    public void btn_next()
-    {
-        // a second tap finds the button off, so only one load starts
-        DisableButton("next");
-        GM.sceneNumber = NextScene;
-        Runtime.LoadScene("LoadingScene");
-    }
+    public void btn_next() => LeaveBy("next", NextScene);
 }

@@ -16,10 +16,13 @@ public sealed class scene1 : LevelScript
 
     protected override string NextScene => "scene2";
 
+    /// <summary>One running count: the stop marks the crane has met (the second bursts the house), then the debris the van has taken on.</summary>
+    internal static int StopsThenDebris { get => GM.counter; set => GM.counter = value; }
+
     protected override void SceneStart()
     {
         GM.count = 0;
-        GM.counter = 0;
+        StopsThenDebris = 0;
         step1();
     }
 
@@ -107,8 +110,8 @@ public sealed class scene1 : LevelScript
     {
         StopSound("blst");
         DisableAnimator("ball");
-        Log(GM.counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (GM.counter == 2)
+        Log(StopsThenDebris.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (StopsThenDebris == 2)
         {
             PlaySound("blast");
             PlayParticles("Shower");
@@ -208,7 +211,7 @@ public sealed class colider : GameScript
         if (GameObject.Name != "crain1") return;
         Log("crain");
         if (other.GameObject.Tag != "tag1") return;
-        GM.counter++;
+        scene1.StopsThenDebris++;
         other.Enabled = false;
         Level<scene1>().callingball();
     }
@@ -234,7 +237,7 @@ public sealed class colider2 : GameScript
     {
         if (GameObject.Name != "rotf") return;
         if (other.GameObject.Tag != "tag3") return;
-        GM.counter++;
+        scene1.StopsThenDebris++;
         other.GameObject.SetParent(GameObject, keepWorld: true);
         other.Enabled = false;
     }

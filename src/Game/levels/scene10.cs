@@ -5,6 +5,9 @@ public sealed class scene10 : LevelScript
 {
     protected override string NextScene => "scene11";
 
+    // before the first frame: the walls wear level 6's paint
+    protected override void Awake() => ShowChosenColours();
+
     protected override void SceneStart()
     {
         GM.count = 0;

@@ -8,8 +8,11 @@ namespace HouseCrew.Game;
 /// snip, the scissors drop away while the two ribbon halves part, and after the last praise the end
 /// buttons swing in: replay the game, go home, rate it. There is no next button.
 /// </summary>
-public sealed class scene11 : GameScript
+public sealed class scene11 : LevelScript
 {
+    // no next button: replay starts the game over at level 1
+    protected override string NextScene => "scene1";
+
     // the surfaces wear the colours chosen in level 6 from the very first frame
     protected override void Awake()
     {
@@ -17,9 +20,7 @@ public sealed class scene11 : GameScript
         ShowChosenColours();
     }
 
-    protected override void Start() => Move("siz", 3.71f, -0.95f, then: nameof(step1));
-
-    protected override void Update() => Platform.Orientation = ScreenOrientation.LandscapeLeft;
+    protected override void SceneStart() => Move("siz", 3.71f, -0.95f, then: nameof(step1));
 
     public void step1()
     {
@@ -44,6 +45,8 @@ public sealed class scene11 : GameScript
     public void step3()
     {
         PlaySound("task9");
+        // the house is open: the fanfare takes over from the level music
+        BgSoundController.Of(Runtime)?.Change("fanfare", loop: false, fadeSeconds: 0.3f);
         PlayParticles("pr9");
         PlayParticles("pr6");
         PlayParticles("pr7");
@@ -60,19 +63,12 @@ public sealed class scene11 : GameScript
     }
 
     // each end button switches itself off first, so a second tap starts no second load
-    public void ree() => EndWith("replay", "scene1");
+    public void ree() => LeaveBy("replay", NextScene);
 
-    public void ho() => EndWith("home", "mainmenu");
+    public void ho() => LeaveBy("home", "mainmenu");
 
     // the store page through the same door as the menu's rate button; the level goes on as it was
     public void rate() => StorePage.Open(Runtime);
-
-    void EndWith(string button, string scene)
-    {
-        DisableButton(button);
-        GM.sceneNumber = scene;
-        Runtime.LoadScene("LoadingScene");
-    }
 }
 
 /// <summary>Level 11's drag: the scissors, snapped onto the ribbon the moment they enter the cutting area.</summary>

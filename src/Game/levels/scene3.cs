@@ -69,7 +69,7 @@ public sealed class scene3 : LevelScript
     {
         Log("step6");
         StopTweens(Tires);
-        Move("tool", 3.86f, 0.585f, 1, Ease.EaseOutElastic, then: nameof(step7));
+        Spring("tool", 3.86f, 0.585f, then: nameof(step7));
     }
 
     public void step7()
@@ -78,7 +78,7 @@ public sealed class scene3 : LevelScript
         Add<drag3>("tool");
     }
 
-    public void step8() => Move("tool", 6.86f, 0.585f, 1, Ease.EaseOutElastic, then: nameof(loadscene));
+    public void step8() => Spring("tool", 6.86f, 0.585f, then: nameof(loadscene));
 }
 
 /// <summary>Level 3's drag: the float, rubbed over the gravel; the contact with the zone does the work.</summary>

@@ -5,19 +5,62 @@ namespace HouseCrew.Game;
 /// <summary>
 /// Level 4: the crane lowers the base, then the walls go up course by course (tap the trowel, drag it
 /// onto the course) and the crane brings the door, windows, beams and roof pieces to their faint places.
-/// The camera rises in four stages; `count` numbers the twenty tasks.
+/// The camera rises in four stages; `count` numbers the twenty tasks of <see cref="Tasks"/>.
 /// </summary>
 public sealed class scene4 : LevelScript
 {
+    /// <summary>Where the trowel's holder `moving` waits beside a course, and its tub `bowl` below it (the tub always at x 3.14).</summary>
+    readonly record struct Tools(float X, float Y, float TubY);
+
+    /// <summary>
+    /// Task N: the wall course `layerN` the trowel lays (none when the crane alone works), where the crane
+    /// stops with the piece `itemN` it brings (none when the course is the whole task), and the height the
+    /// camera rises to once the task is done (a stage of the view).
+    /// </summary>
+    readonly record struct TaskRow(Tools? Course, float? CraneStop, float? CameraUpTo = null, bool ToolsLeave = false);
+
+    // each band of courses has the tools waiting at its own height
+    static readonly Tools ByCourses1To4 = new(3.92f, -5.6f, -6.8f), ByCourses6To10 = new(4.1f, -4.44f, -5.84f),
+        ByCourses11To14 = new(4.1f, -3.02f, -4.42f), ByCourses16To19 = new(4.1f, -2.79f, -4.19f);
+
+    static readonly TaskRow[] Tasks =
+    [
+        /* 1 */ new(ByCourses1To4, 1.6f),
+        /* 2 */ new(ByCourses1To4, 1.6f),
+        /* 3 */ new(ByCourses1To4, 1.6f),
+        /* 4 */ new(ByCourses1To4, 1.6f),
+        /* 5 */ new(null, 1.6f, CameraUpTo: -2.85f),
+        /* 6 */ new(ByCourses6To10, 3.7f),
+        /* 7 */ new(ByCourses6To10, 3.7f),
+        /* 8 */ new(ByCourses6To10, 3.7f),
+        /* 9 */ new(ByCourses6To10, 3.7f),
+        /* 10 */ new(ByCourses6To10, 3.7f, CameraUpTo: -1.96f),
+        /* 11 */ new(ByCourses11To14, null),
+        /* 12 */ new(ByCourses11To14, null),
+        /* 13 */ new(ByCourses11To14, null),
+        /* 14 */ new(ByCourses11To14, null),
+        /* 15 */ new(null, 4.29f, CameraUpTo: -1.25f),
+        /* 16 */ new(ByCourses16To19, 5.1f),
+        /* 17 */ new(ByCourses16To19, 5.1f),
+        /* 18 */ new(ByCourses16To19, 5.1f),
+        // the last course: the tools go off to the side before the camera rises to the roof
+        /* 19 */ new(ByCourses16To19, 5.1f, CameraUpTo: 3.15f, ToolsLeave: true),
+        /* 20 */ new(null, 9.46f),
+    ];
+
     protected override string NextScene => "scene5";
+
+    /// <summary>The camera's stages so far, one to four.</summary>
+    int CameraStage { get => GM.counter; set => GM.counter = value; }
 
     protected override void SceneStart()
     {
         GM.count = 0;
-        GM.counter = 0;
+        CameraStage = 0;
         step1();
     }
 
+    static TaskRow ThisTask => Tasks[GM.count - 1];
     static string Item => "item" + GM.count;
 
     public void step1()
@@ -49,22 +92,19 @@ public sealed class scene4 : LevelScript
     }
 
     // "move moving to (x, y); move bowl to (x, y), then STEP": the trowel's holder and its tub travel together
-    void ToolsTo(float mx, float my, float by, string then)
+    void ToolsTo(Tools at, string then)
     {
-        Move("moving", mx, my);
-        Move("bowl", 3.14f, by, then: then);
+        Move("moving", at.X, at.Y);
+        Move("bowl", 3.14f, at.TubY, then: then);
     }
 
+    /// <summary>The next task: the tools come to its course, or the crane goes for its piece.</summary>
     public void step3()
     {
         StopSound("kran");
         GM.count++;
-        int n = GM.count;
-        if (n is 5 or 15 or 20) After(0.5f, nameof(step7));
-        else if (n is >= 1 and <= 4) ToolsTo(3.92f, -5.6f, -6.8f, nameof(step4));
-        else if (n is >= 6 and <= 10) ToolsTo(4.1f, -4.44f, -5.84f, nameof(step4));
-        else if (n is >= 11 and <= 14) ToolsTo(4.1f, -3.02f, -4.42f, nameof(step4));
-        else if (n is >= 16 and <= 19) ToolsTo(4.1f, -2.79f, -4.19f, nameof(step4));
+        if (ThisTask.Course is { } course) ToolsTo(course, nameof(step4));
+        else After(0.5f, nameof(step7));
     }
 
     public void step4()
@@ -94,30 +134,14 @@ public sealed class scene4 : LevelScript
         Add<drag4>("moving");
     }
 
-    public void step6()
-    {
-        int n = GM.count;
-        if (n <= 5) ToolsTo(3.92f, -5.6f, -6.8f, nameof(step7));
-        else if (n <= 10) ToolsTo(4.1f, -4.44f, -5.84f, nameof(step7));
-        else if (n <= 14) ToolsTo(4.1f, -3.02f, -4.42f, nameof(step10));
-        else if (n is >= 16 and <= 19) ToolsTo(4.1f, -2.79f, -4.19f, nameof(step7));
-    }
+    /// <summary>The course is laid: the tools settle, then the crane brings the task's piece, if it has one.</summary>
+    public void step6() => ToolsTo(ThisTask.Course!.Value, ThisTask.CraneStop != null ? nameof(step7) : nameof(step10));
 
     public void step7()
     {
         PlaySound("kran");
         Show(Item);
-        int n = GM.count;
-        float? y = n switch
-        {
-            <= 5 => 1.6f,
-            >= 6 and <= 10 => 3.7f,
-            15 => 4.29f,
-            >= 16 and <= 19 => 5.1f,
-            20 => 9.46f,
-            _ => null,
-        };
-        if (y is { } stop) Move("crain", 2.98f, stop, then: nameof(step8));
+        Move("crain", 2.98f, ThisTask.CraneStop!.Value, then: nameof(step8));
     }
 
     public void step8()
@@ -134,35 +158,30 @@ public sealed class scene4 : LevelScript
         Move("crain", 2.98f, 12.46f, then: nameof(step10));
     }
 
+    /// <summary>The task is done: the next one, or the camera's next stage first, or the level's end.</summary>
     public void step10()
     {
         StopSound("kran");
         Log("step10");
-        switch (GM.count)
+        if (GM.count == Tasks.Length)
         {
-            case 5 or 10 or 15:
-                After(0.5f, nameof(step2a));
-                break;
-            case 19:
-                Move("moving", 7.92f, -5.6f);
-                Move("bowl", 7.14f, -6.8f);
-                After(0.5f, nameof(step2a));
-                break;
-            case 20:
-                Log("ladscens");
-                After(0.5f, nameof(loadscene));
-                break;
-            default:
-                After(0.5f, nameof(step3));
-                break;
+            Log("ladscens");
+            After(0.5f, nameof(loadscene));
+            return;
         }
+        if (ThisTask.ToolsLeave)
+        {
+            Move("moving", 7.92f, -5.6f);
+            Move("bowl", 7.14f, -6.8f);
+        }
+        After(0.5f, ThisTask.CameraUpTo != null ? nameof(step2a) : nameof(step3));
     }
 
+    /// <summary>The camera rises to the next storey, then the next task.</summary>
     public void step2a()
     {
-        GM.counter++;
-        float? y = GM.counter switch { 1 => -2.85f, 2 => -1.96f, 3 => -1.25f, 4 => 3.15f, _ => null };
-        if (y is { } stop) Move("spxCamera", 0, stop, then: nameof(step3));
+        CameraStage++;
+        Move("spxCamera", 0, ThisTask.CameraUpTo!.Value, then: nameof(step3));
     }
 }
 
@@ -173,11 +192,8 @@ public sealed class drag4 : ToolDrag
     [
         new("moving")
         {
-            ArrowAt = () =>
-            {
-                var wall = Obj("layer" + GM.count).Parent!.LocalPosition;
-                return new(wall.X, wall.Y + 0.75f);
-            },
+            // over the wall the lit course belongs to
+            ArrowAt = () => ArrowAbove(Obj("layer" + GM.count).Parent!.LocalPosition),
             TweensOf = "tol",
             Held = [new("tol", 121), new("cem", 122)],
             OrdersAfterArrow = true,
@@ -224,12 +240,10 @@ public sealed class colider7 : GameScript
     protected override void OnTriggerStay(BoxCollider other)
     {
         if (!Course(GameObject.Tag) || other.GameObject.Name != "moving") return;
-        if (!ContactFill.Step(GameObject.Parent!, 0.007f, Obj("cem"))) return;
+        if (!ContactFill.Step(GameObject.Parent!, 0.007f, Obj("cem"), other.GameObject)) return;
         PraiseNext();
         StopSound("trowel");
-        var tol = Need<Animator>("tol");
-        tol.Enabled = false;
-        tol.Rebind();
+        RestAnimator("tol");
         HideArrow();
         // off at once, so a second physics step in this frame cannot finish the course again
         if (other.GameObject.GetComponent<BoxCollider>() is { } mover) mover.Enabled = false;
@@ -248,10 +262,5 @@ public sealed class AnimationController : GameScript
 {
     public void kandi() => Show("cem");
 
-    public void compelted()
-    {
-        var a = Need<Animator>("tol");
-        a.Enabled = false;
-        a.Rebind();
-    }
+    public void compelted() => RestAnimator("tol");
 }

@@ -11,9 +11,12 @@ public sealed class scene5 : LevelScript
 {
     protected override string NextScene => "scene6";
 
+    /// <summary>Views finished: after the first (section 9 smoothed) the camera pans down, after the second the level is over.</summary>
+    int ViewsDone { get => GM.counter; set => GM.counter = value; }
+
     protected override void SceneStart()
     {
-        GM.counter = 0;
+        ViewsDone = 0;
         GM.count = 0;
         step1();
     }
@@ -22,12 +25,8 @@ public sealed class scene5 : LevelScript
 
     static string Section => "layer" + GM.count;
 
-    // every move of this level springs: 1 s, ease-out-elastic
-    void Spring(string name, float x, float y, string? then = null) => Move(name, x, y, 1, Ease.EaseOutElastic, then);
-
     // the big pulse: a swell that waits half a second before it starts
-    void BigPulse(string name) =>
-        Tween.ScaleTo(Obj(name), new TweenArgs { X = 1.2f, Y = 1.2f, Time = 0.5f, Delay = 0.5f, Loop = LoopType.PingPong, OnComplete = "" });
+    void BigPulse(string name) => Pulse(name, 1.2f, 1.2f, delay: 0.5f);
 
     public void step1()
     {
@@ -92,16 +91,7 @@ public sealed class scene5 : LevelScript
 
     public void step7() => Spring("kandi", 6.08f, -1.63f, nameof(step));
 
-    public void step()
-    {
-        GM.counter++;
-        if (GM.counter == 1) Move("spxCamera", 0, -0.76f, 2, Ease.Linear, nameof(step1));
-        else
-        {
-            Log("loadscene");
-            After(0.5f, nameof(loadscene));
-        }
-    }
+    public void step() => PanOrFinish(++ViewsDone, 0, -0.76f, nameof(step1));
 }
 
 /// <summary>Level 5's first drag: the empty trowel into the bowl, or the float over its section.</summary>
@@ -111,14 +101,14 @@ public sealed class drag5 : ToolDrag
     [
         new("tol")
         {
-            ArrowAt = () => { var b = Obj("bowl").Position; return new(b.X, b.Y + 0.75f); },
+            ArrowAt = () => ArrowAbove("bowl"),
             Held = [OrderOf.Own(108), new("cem", 109)],
             Released = [OrderOf.Own(18), new("cem", 19)],
             DropOver = () => "bowl",
         },
         new("kandi")
         {
-            ArrowAt = () => { var s = Obj("layer" + GM.count).LocalPosition; return new(s.X, s.Y - 0.75f); },
+            ArrowAt = () => ArrowBelow(LocalPositionOf("layer" + GM.count)),
             Held = [OrderOf.Own(108)],
             Released = [OrderOf.Own(18)],
             RubOver = () => "layer" + GM.count,
@@ -133,7 +123,7 @@ public sealed class drag5a : ToolDrag
     [
         new("tol")
         {
-            ArrowAt = () => { var s = Obj("layer" + GM.count).LocalPosition; return new(s.X, s.Y + 0.75f); },
+            ArrowAt = () => ArrowAbove(LocalPositionOf("layer" + GM.count)),
             Held = [OrderOf.Own(170), new("cem", 172)],
             OrdersAfterArrow = true,
             Released = [OrderOf.Own(53), new("cem", 54)],
@@ -177,7 +167,7 @@ public sealed class colider4 : GameScript
         {
             var scrape = Need<AudioSource>("trowel");
             if (!scrape.IsPlaying) scrape.Play();
-            if (!ContactFill.Step(section, 0.02f, Obj("cem"))) return;
+            if (!ContactFill.Step(section, 0.02f, Obj("cem"), GameObject)) return;
             scrape.Stop();
             PraiseNext();
             HideArrow();
@@ -187,7 +177,7 @@ public sealed class colider4 : GameScript
         }
         else if (IsFloat && section.Tag == "tag3")
         {
-            if (!ContactFill.Step(section, 0.007f)) return;
+            if (!ContactFill.Step(section, 0.007f, by: GameObject)) return;
             PraiseNext();
             StopSound("rol");
             HideArrow();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using HouseCrew.Engine;
 
 namespace HouseCrew.Game;
@@ -14,10 +13,13 @@ public sealed class scene6 : LevelScript
 
     protected override string NextScene => "scene7";
 
+    /// <summary>Views finished: after the first (the upper wall painted) the camera pans down, after the second the level is over.</summary>
+    int ViewsDone { get => GM.counter; set => GM.counter = value; }
+
     protected override void SceneStart()
     {
         GM.count = 0;
-        GM.counter = 0;
+        ViewsDone = 0;
         step1();
     }
 
@@ -26,8 +28,8 @@ public sealed class scene6 : LevelScript
     public void step1()
     {
         GM.count++;
-        if (GM.count == 1) Move("paint_btn", 3.78f, -2.7f, 1, Ease.EaseOutElastic);
-        if (GM.count == 2) Move("paint_btn", 3.78f, -2.3f, 1, Ease.EaseOutElastic);
+        if (GM.count == 1) Spring("paint_btn", 3.78f, -2.7f);
+        if (GM.count == 2) Spring("paint_btn", 3.78f, -2.3f);
         // live while the palette is still springing in
         foreach (var pt in Colours) EnableButton(pt);
     }
@@ -54,9 +56,9 @@ public sealed class scene6 : LevelScript
 
     public void step2()
     {
-        Move("paint_btn", 7.23f, 0, 1, Ease.EaseOutElastic);
-        if (GM.count == 1) Move("pant", -3.87f, -1.28f, 1, Ease.EaseOutElastic, then: nameof(step3));
-        if (GM.count == 2) Move("pant", -3.5f, -3.8f, 1, Ease.EaseOutElastic, then: nameof(step3));
+        Spring("paint_btn", 7.23f, 0);
+        if (GM.count == 1) Spring("pant", -3.87f, -1.28f, then: nameof(step3));
+        if (GM.count == 2) Spring("pant", -3.5f, -3.8f, then: nameof(step3));
     }
 
     public void step3()
@@ -68,19 +70,9 @@ public sealed class scene6 : LevelScript
         Add<drag6>("pant");
     }
 
-    public void step4() => Move("pant", -7.87f, -1.28f, 1, Ease.EaseOutElastic, then: nameof(step));
+    public void step4() => Spring("pant", -7.87f, -1.28f, then: nameof(step));
 
-    public void step()
-    {
-        GM.counter++;
-        if (GM.counter == 1)
-        {
-            Move("spxCamera", 0, -1.59f, 2, Ease.Linear, then: nameof(step1));
-            return;
-        }
-        Log("loadscene");
-        After(0.5f, nameof(loadscene));
-    }
+    public void step() => PanOrFinish(++ViewsDone, 0, -1.59f, nameof(step1));
 }
 
 /// <summary>Level 6's roller: held over the wall of the turn (`layer` + `count` marks it); the rubbing does the work.</summary>
@@ -88,14 +80,12 @@ public sealed class drag6 : ToolDrag
 {
     protected override ToolRow[] Table() =>
     [
-        new("pant") { ArrowAt = WallOfTheTurn, Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)], RubOver = () => GM.count == 1 ? "d" : "c" },
+        new("pant")
+        {
+            ArrowAt = () => ArrowBelow("layer" + GM.count), Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)],
+            RubOver = () => GM.count == 1 ? "d" : "c",
+        },
     ];
-
-    Vector2 WallOfTheTurn()
-    {
-        var p = PositionOf("layer" + GM.count);
-        return new(p.X, p.Y - 0.75f);
-    }
 }
 
 /// <summary>On the roller: every physics step on a wall paints it a little more; a covered wall is the finish.</summary>

@@ -27,19 +27,22 @@ public sealed class scene7 : LevelScript
         ShowChosenColours();
     }
 
+    /// <summary>Views finished: after the first (the garden) the camera pans up to the open house, after the second the parcels come.</summary>
+    int ViewsDone { get => GM.counter; set => GM.counter = value; }
+
     protected override void SceneStart()
     {
         size = 0;
         GM.count = 0;
-        GM.counter = 0;
+        ViewsDone = 0;
         step1();
     }
 
     public void step1()
     {
         GM.count++;
-        if (GM.count <= 7) Move(Current, 2.54f, -5.25f, 1, Ease.EaseOutElastic, nameof(step2));
-        else Move(Current, -0.12f, -2.99f, 1, Ease.EaseOutElastic, nameof(step2));
+        if (GM.count <= 7) Spring(Current, 2.54f, -5.25f, nameof(step2));
+        else Spring(Current, -0.12f, -2.99f, nameof(step2));
     }
 
     public void step2() => Offer();
@@ -53,19 +56,13 @@ public sealed class scene7 : LevelScript
 
     public void step()
     {
-        GM.counter++;
-        if (GM.counter == 1)
+        if (++ViewsDone == 1)
         {
             // the painted front comes off in a puff so the rooms behind it can be furnished
             Obj("front").SetActive(false);
             PlayParticles("frontoff");
-            Move("spxCamera", 0, -1.15f, 2, Ease.Linear, nameof(step1));
         }
-        else
-        {
-            After(0.5f, nameof(step4));
-            Log("loadscene");
-        }
+        PanOrFinish(ViewsDone, 0, -1.15f, nameof(step1), finish: nameof(step4));
     }
 
     public void step4()
@@ -88,7 +85,7 @@ public sealed class scene7 : LevelScript
     {
         DisableButton(Button);
         DisableAnimator(Button);
-        Move(Current, -0.45f, -1.9f, 1, Ease.EaseOutElastic, nameof(step7));
+        Spring(Current, -0.45f, -1.9f, nameof(step7));
     }
 
     public void step7() => Offer();

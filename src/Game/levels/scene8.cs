@@ -22,7 +22,7 @@ public sealed class scene8 : LevelScript
         step6();
     }
 
-    public void step6() => Move("pant", -2.79f, -2.18f, 1, Ease.EaseOutElastic, then: nameof(step7));
+    public void step6() => Spring("pant", -2.79f, -2.18f, then: nameof(step7));
 
     public void step7()
     {
@@ -30,9 +30,9 @@ public sealed class scene8 : LevelScript
         Add<drag8a>("pant");
     }
 
-    public void step8() => Move("pant", -7.79f, -2.09f, 1, Ease.EaseOutElastic, then: nameof(step));
+    public void step8() => Spring("pant", -7.79f, -2.09f, then: nameof(step));
 
-    public void step() => Move("albtns", 4.09f, -0.18f, 1, Ease.EaseOutElastic, then: nameof(step1));
+    public void step() => Spring("albtns", 4.09f, -0.18f, then: nameof(step1));
 
     public void step1()
     {
@@ -48,7 +48,7 @@ public sealed class scene8 : LevelScript
         DisableAnimator(Button);
         // the bubble the thing waits in shows only while one waits there
         Show("spot");
-        Move(Item, -2.32f, 1.26f, 1, Ease.EaseOutElastic, then: nameof(step4));
+        Spring(Item, -2.32f, 1.26f, then: nameof(step4));
     }
 
     public void step4()
@@ -65,7 +65,7 @@ public sealed class scene8 : LevelScript
             After(0.5f, nameof(step1));
             return;
         }
-        Move("albtns", 5.67f, -0.18f, 1, Ease.EaseOutElastic, then: nameof(loadscene));
+        Spring("albtns", 5.67f, -0.18f, then: nameof(loadscene));
         Log("loadscene final");
     }
 }
@@ -75,14 +75,8 @@ public sealed class drag8a : ToolDrag
 {
     protected override ToolRow[] Table() =>
     [
-        new("pant") { ArrowAt = OverTheFence, Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)], RubOver = () => "fence" },
+        new("pant") { ArrowAt = () => ArrowBelow("item1a"), Held = [OrderOf.Own(108)], Released = [OrderOf.Own(18)], RubOver = () => "fence" },
     ];
-
-    System.Numerics.Vector2 OverTheFence()
-    {
-        var p = PositionOf("item1a");
-        return new(p.X, p.Y - 0.75f);
-    }
 }
 
 /// <summary>Level 8's garden things, each dragged onto its faint place.</summary>

@@ -12,18 +12,24 @@ public sealed class scene9 : LevelScript
 
     static string Current => "item" + GM.count;
 
+    /// <summary>Views finished: after the first (seven pieces) the camera pans right, after the second the level is over.</summary>
+    int ViewsDone { get => GM.counter; set => GM.counter = value; }
+
+    // before the first frame: the walls wear level 6's paint
+    protected override void Awake() => ShowChosenColours();
+
     protected override void SceneStart()
     {
         GM.count = 0;
-        GM.counter = 0;
+        ViewsDone = 0;
         step1();
     }
 
     public void step1()
     {
         GM.count++;
-        if (GM.count <= 7) Move(Current, -1.3f, -1.1652f, 1, Ease.EaseOutElastic, nameof(step2));
-        else Move(Current, 4.82f, -2.19f, 1, Ease.EaseOutElastic, nameof(step2));
+        if (GM.count <= 7) Spring(Current, -1.3f, -1.1652f, nameof(step2));
+        else Spring(Current, 4.82f, -2.19f, nameof(step2));
     }
 
     public void step2()
@@ -39,19 +45,7 @@ public sealed class scene9 : LevelScript
         else After(0.5f, nameof(step));
     }
 
-    public void step()
-    {
-        GM.counter++;
-        if (GM.counter == 1)
-        {
-            Move("spxCamera", 4.79f, 0, 2, Ease.Linear, nameof(step1));
-        }
-        else
-        {
-            Log("step  of loadscene");
-            After(0.5f, nameof(loadscene));
-        }
-    }
+    public void step() => PanOrFinish(++ViewsDone, 4.79f, 0, nameof(step1), said: "step  of loadscene");
 }
 
 /// <summary>Level 9's drag: a piece onto its faint place, the hint arrow bouncing over it while held.</summary>

@@ -10,6 +10,8 @@ namespace HouseCrew.Game;
 public sealed class LoadingScene : GameScript
 {
     public const string FallbackScene = "mainmenu";
+    /// <summary>Where the chain goes instead once the play time a grown-up set is up.</summary>
+    public const string GoodbyeScene = "goodbye";
 
     public UIImage? fillBar;
     public GameObject? loading;
@@ -41,6 +43,13 @@ public sealed class LoadingScene : GameScript
 
     void BarNearlyFull()
     {
+        if (IsDestroyed) return;
+        // a grown-up answering the gate (a tap on the medium rectangle) is not cut short by the next scene
+        if (ParentalGate.Showing(Runtime) is { } gate)
+        {
+            gate.Closed += BarNearlyFull;
+            return;
+        }
         loadingAd?.SetActive(false);
         loading?.SetActive(false);
         PlimAdHandler.hideMREC();
@@ -63,6 +72,12 @@ public sealed class LoadingScene : GameScript
             // a child must never be left on a full bar: go home instead
             LogError($"LoadingScene: no scene '{next ?? "(none)"}' to load, going to {FallbackScene}");
             next = FallbackScene;
+        }
+        // the level that was in progress is done; instead of the next one, the crew says goodbye
+        if (FamilySettings.Of(Runtime).TimeIsUp && next != GoodbyeScene && Runtime.SceneExists(GoodbyeScene))
+        {
+            Log($"play time is up: {GoodbyeScene} instead of {next}");
+            next = GoodbyeScene;
         }
         Runtime.LoadScene(next);
     }

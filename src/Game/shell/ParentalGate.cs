@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using HouseCrew.Engine;
 
 namespace HouseCrew.Game;
@@ -19,31 +20,41 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
     // a child who taps at random passes about once in ninety
     const int Lowest = 4, Highest = 9;
     static (int, int) _lastQuestion;
+    // the gate up in each runtime: the ads ask every frame, so no walk of the scene
+    static readonly ConditionalWeakTable<Runtime, ParentalGate> Up = new();
 
     readonly List<int> _typed = new(2);
     readonly UIImage?[] _slots = new UIImage?[2];
     Action? _onPassed;
-    bool _backWas, _closed;
+    bool _backWas, _closed, _strayCloses;
 
     public int A { get; private set; }
     public int B { get; private set; }
     public int Answer => A * B;
     public bool IsOpen => !_closed;
+    /// <summary>Digits typed so far (0 or 1 while the gate is up).</summary>
+    public int Typed => _typed.Count;
     /// <summary>The gate has gone: answered, closed, or ended with its scene.</summary>
     public event Action? Closed;
 
     /// <summary>The gate now on screen in this runtime, if any.</summary>
     public static ParentalGate? Showing(Runtime runtime) =>
-        runtime.FindObjectOfType<ParentalGate>() is { IsOpen: true } g ? g : null;
+        Up.TryGetValue(runtime, out var g) && g.IsOpen && !g.IsDestroyed && g.GameObject.ActiveInHierarchy ? g : null;
 
-    /// <summary>Shows the gate; <paramref name="onPassed"/> runs only when a grown-up answers right. One gate at a time.</summary>
-    public static ParentalGate Open(Runtime runtime, Action onPassed)
+    /// <summary>
+    /// Shows the gate; <paramref name="onPassed"/> runs only when a grown-up answers right. One gate at a time.
+    /// With <paramref name="strayTapCloses"/> a tap beside the keys counts as a wrong answer: a child
+    /// tapping at random then gets one try in many reopenings, not one per two keys hit.
+    /// </summary>
+    public static ParentalGate Open(Runtime runtime, Action onPassed, bool strayTapCloses = false)
     {
         if (Showing(runtime) is { } open) return open;
         var root = runtime.CreateObject(ObjectName);
         root.IsUi = true;
         root.LocalPosition = new Vector3(0, 0, -5);
         var gate = root.AddComponent<ParentalGate>();
+        Up.AddOrUpdate(runtime, gate);
+        gate._strayCloses = strayTapCloses;
         gate.Build(onPassed);
         return gate;
     }
@@ -56,7 +67,9 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
 
         // the shade takes every press that misses the board's own buttons, so the world sees none
         var shade = Part(root, "GateShade", "shade", Vector2.Zero, 0);
-        shade.AddComponent<UIButton>();
+        var catcher = shade.AddComponent<UIButton>();
+        catcher.Target = root;
+        catcher.OnClick = nameof(Stray);
 
         Part(root, "GateBoard", "board", Vector2.Zero, 1);
         Part(root, "GateA", "n" + A, new Vector2(-3.0f, 1.2f), 2);
@@ -140,6 +153,14 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
         }
     }
 
+    /// <summary>A tap that missed every key and the close button.</summary>
+    public void Stray()
+    {
+        if (_closed || !_strayCloses) return;
+        Log("parental gate: a tap beside the keys, closed");
+        Close();
+    }
+
     public void CloseBtn()
     {
         if (_closed) return;
@@ -161,6 +182,7 @@ public sealed class ParentalGate : GameScript, IPointerInterceptor
 
     void Gone()
     {
+        if (Up.TryGetValue(Runtime, out var g) && g == this) Up.Remove(Runtime);
         var closed = Closed;
         Closed = null;
         closed?.Invoke();

@@ -217,6 +217,54 @@ public class PhysicsAndPointerTests
     }
 
     [Fact]
+    public void While_the_window_is_away_the_pointer_stands_still_with_the_clock()
+    {
+        var d = Fx.Driver("fixture");
+        var drag = d.Comp<DragFollow>("dragbox");
+        var key = new KeyProbe();
+        d.Obj("zone").AddComponent(key);
+        d.Frame();
+        d.Drag(new[] { new Vector2(-4, 0), new Vector2(-2, 0) }, 10, release: false);
+        int drags = drag.Drags;
+        float t = d.Time;
+        d.Runtime.Time.Paused = true;
+        // the hand lets go and moves on, and a key goes down, while the window is away: nothing of it arrives
+        d.Up(new Vector2(3, 2));
+        d.Input.KeyDown(Key.Space);
+        d.RunFrames(30);
+        Assert.Equal((t, drags, 0, 0), (d.Time, drag.Drags, drag.Ups, key.Downs));
+        Assert.Equal(-2f, d.Obj("dragbox").Position.X, 3);
+        Assert.True(d.Runtime.Input.GetMouseButton(0));
+        // back: what happened meanwhile comes as one change, the release where the pointer is now
+        d.Runtime.Time.Paused = false;
+        d.Frame();
+        Assert.Equal((1, 1), (drag.Ups, key.Downs));
+        Assert.True(d.Time > t);
+        Assert.Equal(-4f, d.Obj("dragbox").Position.X, 3);
+    }
+
+    sealed class KeyProbe : Script
+    {
+        public int Downs;
+        protected override void Update() { if (Input.GetKeyDown(Key.Space)) Downs++; }
+    }
+
+    [Fact]
+    public void A_rays_only_collider_takes_the_pointer_but_meets_no_trigger()
+    {
+        var d = Fx.Driver("fixture");
+        var zone = d.Comp<ZoneCounter>("zone");
+        var button = d.Runtime.CreateObject("corner");
+        button.Position = new Vector3(4, 0, -2);
+        var box = button.AddComponent<BoxCollider>();
+        box.RaysOnly = true;
+        d.RunSeconds(0.2f);
+        Assert.Equal(0, zone.Enters);
+        Assert.True(d.Runtime.Physics.Raycast(d.Runtime.MainCamera!.ScreenPointToRay(d.ScreenOf(new Vector2(4, 0))), float.MaxValue, out var hit));
+        Assert.Equal("corner", hit.GameObject.Name);
+    }
+
+    [Fact]
     public void Pointer_picks_the_nearest_collider_and_the_front_sprite_on_a_tie()
     {
         var d = Fx.Driver("fixture");
@@ -245,171 +293,5 @@ public class PhysicsAndPointerTests
         var s = cam.WorldToScreen(new Vector3(7.5f, 5f, 0));
         Assert.Equal(1750f, s.X, 2);
         Assert.Equal(1000f, s.Y, 2);
-    }
-}
-
-public class DrawOrderTests
-{
-    [Fact]
-    public void Sprites_sort_by_order_then_farther_z_first_then_scene_order_and_ui_goes_on_top()
-    {
-        var d = Fx.Driver();
-        var rt = d.Runtime;
-        GameObject Make(string name, int order, float z, bool ui = false)
-        {
-            var go = rt.CreateObject(name);
-            go.IsUi = ui;
-            go.Position = new Vector3(0, 0, z);
-            go.AddComponent<SpriteRenderer>().Order = order;
-            return go;
-        }
-        Make("uiLow", -5, 0, ui: true);
-        Make("front", 10, 0);
-        Make("nearTie", 3, -1);
-        Make("farTie", 3, 2);
-        Make("sameA", 3, -1);
-        Make("back", -2, 0);
-        Make("hidden", 50, 0).SetActive(false);
-        var list = new DrawList();
-        list.Build(rt);
-        var names = list.Items.Select(i => i.Component.GameObject.Name).ToArray();
-        Assert.Equal(new[] { "back", "farTie", "nearTie", "sameA", "front", "uiLow" }, names);
-    }
-}
-
-public class ContentTests
-{
-    [Fact]
-    public void Fixture_scene_builds_prefabs_includes_references_and_components()
-    {
-        var d = Fx.Driver("fixture");
-        Assert.Equal("tag1", d.Obj("mark1").Tag);
-        Assert.Equal(new Vector3(0, 3, 0), d.Obj("mark1").Position);
-        Assert.NotNull(d.Runtime.Find("pairA"));
-        Assert.NotNull(d.Runtime.Find("pairB"));
-        var drag = d.Comp<DragFollow>("dragbox");
-        Assert.True(drag.homeOnRelease);
-        Assert.Same(d.Obj("zone"), drag.nextTarget);
-        // collider defaults to the art's size (viewBox 100 px = 1 unit)
-        Assert.Equal(new Vector3(1, 1, 0.2f), d.Comp<BoxCollider>("dragbox").Size);
-        Assert.Equal(new Vector2(3, 1.5f), d.Comp<SpriteRenderer>("zone").DrawSize);
-    }
-
-    [Fact]
-    public void Animator_plays_events_and_particles_simulate()
-    {
-        var d = Fx.Driver("fixture");
-        var spinner = d.Obj("spinner");
-        d.RunSeconds(0.25f);
-        Assert.InRange(spinner.LocalRotationZ, 12f, 18f);
-        d.RunSeconds(2.0f);
-        Assert.Equal(2, d.Comp<WiggleListener>("spinner").Wiggles);
-        var em = d.Comp<ParticleEmitter>("spinner");
-        em.Play();
-        Assert.Equal(12, em.LiveCount);
-        d.RunSeconds(1.1f);
-        Assert.Equal(0, em.LiveCount);
-        Assert.False(em.IsPlaying);
-        spinner.GetComponent<Animator>()!.Enabled = false;
-        float frozen = spinner.LocalRotationZ;
-        d.RunSeconds(0.3f);
-        Assert.Equal(frozen, spinner.LocalRotationZ);
-        // switched on again it goes on from the frozen pose, it does not start over
-        var anim = spinner.GetComponent<Animator>()!;
-        float frozenAt = anim.StateTime;
-        anim.Enabled = true;
-        d.Frame();
-        Assert.InRange(anim.StateTime, frozenAt, frozenAt + 0.02f);
-        spinner.GetComponent<Animator>()!.Rebind();
-        Assert.Equal(0f, spinner.LocalRotationZ);
-    }
-
-    public static IEnumerable<object[]> BrokenScenes() => new[]
-    {
-        new object[] { "objects:\n  - name: a\n    positon: [0, 0]\n", 3, "unknown object key 'positon'" },
-        new object[] { "objects:\n  - name: a\n    scripts:\n      - type: NoSuchScript\n", 4, "unknown script 'NoSuchScript'" },
-        new object[] { "objects:\n  - name: a\n    scripts:\n      - type: DragFollow\n        nope: 1\n", 5, "has no field 'nope'" },
-        new object[] { "objects:\n  - name: a\n    scripts:\n      - type: DragFollow\n        homeOnRelease: maybe\n", 5, "true or false" },
-        new object[] { "objects:\n  - name: a\n    scripts:\n      - type: DragFollow\n        nextTarget: ghost\n", 5, "no object named 'ghost'" },
-        new object[] { "objects:\n  - name: a\n    position: [1, x]\n", 3, "must be a number" },
-        new object[] { "objects:\n  - name: a\n    tag: t\n    tag: u\n", 4, "Duplicate" },
-        new object[] { "objects:\n  - name: a\n    scripts:\n      - type: Probe\n      - type: Probe\n", 5, "twice" },
-        new object[] { "objects:\n  - name: a\n    position: " + new string('[', 50_000) + "\n", 3, "nested deeper than 200 levels" },
-        new object[] { "objects:\n  - name: a\n    children:\n" + string.Concat(Enumerable.Range(0, 120).Select(i => new string(' ', 4 + i * 4) + "- name: c" + i + "\n" + new string(' ', 6 + i * 4) + "children:\n")), 0, "nested deeper than 200 levels" },
-        new object[] { "objects:\n  - name: a\n    animator: { clip: nosuch }\n", 3, "no animation clip" },
-        new object[] { "objects:\n  - prefab: nosuch\n", 2, "no prefab 'nosuch' (prefabs/nosuch.yaml)" },
-        new object[] { "objects:\n  - name: c1\n    camera: { main: true }\n  - name: c2\n    camera: { main: true }\n", 1, "more than one main camera" },
-    };
-
-    [Theory]
-    [MemberData(nameof(BrokenScenes))]
-    public void Broken_scene_files_fail_with_file_and_line(string yaml, int line, string message)
-    {
-        var path = Fx.ScenePath("tmp_broken");
-        File.WriteAllText(path, yaml);
-        try
-        {
-            var rt = new Runtime(new RuntimeOptions { ContentRoot = Fx.ContentRoot });
-            var e = Assert.Throws<ContentException>(() => rt.LoadSceneNow("tmp_broken"));
-            Assert.Contains(message, e.Message);
-            if (line > 0) Assert.Equal(line, e.Line);
-            Assert.EndsWith(".yaml", e.File);
-        }
-        finally { File.Delete(path); }
-    }
-
-    [Fact]
-    public void Loading_an_unknown_scene_is_logged_and_the_current_scene_stays()
-    {
-        var d = Fx.Driver("other");
-        d.Runtime.LoadScene("nowhere");
-        d.Frame();
-        Assert.Equal("other", d.SceneName);
-        Assert.Contains(d.Log.Errors, e => e.Contains("nowhere"));
-    }
-}
-
-public class SceneLoadFaultTests
-{
-    [Theory]
-    [InlineData("broken_unknown_key")]
-    [InlineData("nowhere")]
-    public void A_scene_change_that_cannot_be_made_goes_to_the_fallback_scene(string scene)
-    {
-        var d = Fx.Driver("fixture");
-        d.Runtime.FallbackScene = "other";
-        d.Runtime.LoadScene(scene);
-        d.Frame();
-        Assert.Equal("other", d.SceneName);
-        Assert.Contains($"going to other instead of '{scene}'", d.Log.Errors);
-    }
-
-    [Fact]
-    public void A_missing_sound_is_logged_with_its_line_and_the_scene_plays_on_silently()
-    {
-        var path = Fx.ScenePath("tmp_nosound");
-        File.WriteAllText(path, "objects:\n  - name: a\n    sound: nosuchclip\n");
-        try
-        {
-            var d = Fx.Driver("tmp_nosound");
-            Assert.Contains("scenes/tmp_nosound.yaml:3: no sound clip 'nosuchclip' (audio/nosuchclip.wav)", d.Log.Errors);
-            d.Comp<AudioSource>("a").Play();
-            d.RunFrames(3);
-            Assert.Equal("tmp_nosound", d.SceneName);
-        }
-        finally { File.Delete(path); }
-    }
-
-    [Fact]
-    public void A_scene_file_that_cannot_be_built_leaves_the_current_scene_running()
-    {
-        var d = Fx.Driver("fixture");
-        d.Runtime.LoadScene("broken_unknown_key");
-        d.Frame();
-        Assert.Equal("fixture", d.SceneName);
-        Assert.NotNull(d.Runtime.Find("dragbox"));
-        Assert.Contains(d.Log.Errors, e => e.Contains("broken_unknown_key") && e.Contains("positon"));
-        d.Drag(new[] { new System.Numerics.Vector2(-4, 0), new System.Numerics.Vector2(-2, 0) });
-        Assert.Equal(1, d.Comp<DragFollow>("dragbox").Ups);
     }
 }

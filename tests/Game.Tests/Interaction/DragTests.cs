@@ -30,14 +30,14 @@ public sealed class FixturePlaceQuiet : PlacementDrag
 
 public class DragTests
 {
-    static GameDriver Kit()
+    internal static GameDriver Kit()
     {
         var d = TestGame.Fixture("drag_kit");
         d.Frame();
         return d;
     }
 
-    static FixturePlace Placeable(GameDriver d)
+    internal static FixturePlace Placeable(GameDriver d)
     {
         var p = d.Obj("item").AddComponent<FixturePlace>();
         d.Frame();
@@ -102,36 +102,37 @@ public class DragTests
         Assert.Null(d.Obj("Arrow").GetComponent<DownArrowEffect>());
     }
 
-    [Fact]
-    public void A_script_added_under_a_finger_already_down_waits_for_its_own_grab()
+    // a piece that arrives under a finger already down on it follows that finger; a finger that is
+    // not on it when its drag starts is left alone, release and all
+    [Theory]
+    [InlineData(-5f, -3.5f, false, true)]    // down on the piece, still there when the drag starts
+    [InlineData(0f, 0f, false, false)]       // down beside it
+    [InlineData(-5f, -3.5f, true, false)]    // down on it, slid off before the drag starts
+    public void A_drag_added_under_a_finger_already_down_on_the_piece_follows_that_finger(float x, float y, bool slidOff, bool follows)
     {
         var d = Kit();
-        d.Down("item");
+        d.Down(new Vector2(x, y));
+        if (slidOff) d.Move(new Vector2(-2, 0));
         var p = d.Obj("item").AddComponent<FixturePlace>();
-        d.Move(new Vector2(0, 0));
-        d.Move(new Vector2(2, -1));
+        d.Frame();
+        var marker = d.MarkerOf("item");
+        foreach (var at in new[] { new Vector2(-2, -1), marker + new Vector2(0.1f, -0.05f) }) d.Move(at);
+        if (follows)
+        {
+            // carried onto its place by the finger that was already there, before it lifts
+            Assert.False(p.IsActiveAndEnabled);
+            Assert.Equal(["step"], d.Comp<DropLevel>("droplevel").Steps);
+            Assert.Equal(1, d.Plays("click"));
+            d.Up();
+            return;
+        }
         LevelPlay.Near(new Vector2(-5, -3.5f), d.XY("item"), 0.0001f);
         d.Up();
         Assert.True(p.IsActiveAndEnabled);
+        Assert.Equal(60, d.Order("item"));
         Assert.Empty(d.PlayedClips);
-    }
-
-    // the marker's square is open: on an edge (exactly 0.4 off) the item is not placed
-    [Theory]
-    [InlineData(-0.4f, 0f, false)]
-    [InlineData(0.4f, 0f, false)]
-    [InlineData(0f, -0.4f, false)]
-    [InlineData(0f, 0.4f, false)]
-    [InlineData(-0.39f, 0.39f, true)]
-    [InlineData(0.39f, -0.39f, true)]
-    public void Placement_needs_the_item_strictly_within_0_4_of_its_marker(float dx, float dy, bool placed)
-    {
-        var d = Kit();
-        var p = Placeable(d);
-        var m = d.Obj("itema").Position;
-        d.HoldExactlyAt("item", p, new Vector2(m.X + dx, m.Y + dy));
-        Assert.Equal(placed, !p.IsActiveAndEnabled);
-        Assert.Equal(placed ? 1 : 0, d.Comp<DropLevel>("droplevel").Steps.Count);
+        // its own grab still works
+        d.DropOnMarker<FixturePlace>("item");
     }
 
     [Fact]

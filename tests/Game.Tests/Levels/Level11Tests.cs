@@ -106,6 +106,9 @@ public class Level11Tests
         var swing = d.Runtime.Tweens.Find(d.Obj("replay"), TweenKind.Move)!.Value;
         Assert.Equal((Ease.EaseInOutElastic, 2.003f), (swing.Easing, swing.DurationSeconds));
         d.RunSeconds(2.1f);
+        // the fanfare took over from the level music
+        Assert.Equal(1, d.Plays("fanfare"));
+        Assert.Null(d.Audio.VolumeOf("levelmusic"));
         LevelPlay.Near(new Vector2(4.09f, 1.046f), d.XY("replay"), 0.0001f);
         LevelPlay.Near(new Vector2(4.09f, -0.28f), d.XY("rateus"), 0.0001f);
         LevelPlay.Near(new Vector2(4.09f, -1.81f), d.XY("home"), 0.0001f);

@@ -146,7 +146,6 @@ public class Level2Tests
         d.RunUntil(() => d.Comp<spxButton>("next").Enabled, 1, "next revealed");
         Assert.False(d.Comp<SpriteAnimation>("roler").IsPlaying);
         Assert.False(d.Comp<AudioSource>("rol").IsPlaying);
-        Assert.Empty(d.Log.Errors);
 
         LevelPlay.HandOver(d, "scene3");
     }

@@ -16,7 +16,7 @@ public class Level3Tests
     }
 
     /// <summary>From the start to the float waiting on its crate.</summary>
-    static GameDriver ToRubbing()
+    internal static GameDriver ToRubbing()
     {
         var d = Start();
         var btn = d.Comp<spxButton>("btn");
@@ -27,7 +27,7 @@ public class Level3Tests
     }
 
     /// <summary>Rubs the float to and fro over the gravel for a number of strokes, holding it down.</summary>
-    static void Rub(GameDriver d, int strokes, bool release = true)
+    internal static void Rub(GameDriver d, int strokes, bool release = true)
     {
         var pts = new List<Vector2> { new(-1.5f, -1.9f) };
         for (int i = 0; i < strokes; i++) pts.Add(new Vector2(i % 2 == 0 ? 2.5f : -1.5f, -1.9f));
@@ -98,25 +98,8 @@ public class Level3Tests
         Assert.Equal(["greet2", "task2", "greet1", "task1"], d.PlayedClips.Where(c => c.StartsWith("greet") || c.StartsWith("task")));
         Assert.True(d.Comp<ParticleEmitter>("pr3").IsPlaying);
         Assert.True(d.Comp<ParticleEmitter>("pr4").IsPlaying);
-        Assert.Empty(d.Log.Errors);
 
         LevelPlay.HandOver(d, "scene4");
-    }
-
-    [Fact]
-    public void The_slab_needs_335_steps_of_contact_from_nothing()
-    {
-        var d = ToRubbing();
-        Rub(d, 1, release: false);
-        var layer2 = d.Comp<SpriteRenderer>("layer2");
-        layer2.Color = new Color(1, 1, 1, 0);
-        var physics = d.Runtime.Physics;
-        for (int i = 0; i < 334; i++) physics.Step();
-        Assert.True(layer2.Color.A > 1);
-        Assert.True(d.Has<drag3>("tool"));
-        physics.Step();
-        Assert.False(d.Comp<drag3>("tool").IsActiveAndEnabled);
-        Assert.Equal(2, GameManager.Instance.snd);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace HouseCrew.Game.Tests.Levels;
 
 public class Level5Tests
 {
-    static GameDriver Start()
+    internal static GameDriver Start()
     {
         var d = TestGame.Start("scene5");
         d.Frame();
@@ -114,38 +114,9 @@ public class Level5Tests
         d.RunUntil(() => d.Comp<spxButton>("next").Enabled, 1, "next revealed");
         Assert.True(d.Plays("greet9") >= 1);
         Assert.True(d.Comp<ParticleEmitter>("pr8").IsPlaying);
-        Assert.Empty(d.Log.Errors);
         Assert.True(d.Plays("trowel") >= 14);
         Assert.False(d.Comp<AudioSource>("trowel").IsPlaying);
         LevelPlay.HandOver(d, "scene6");
-    }
-
-    [Fact]
-    public void A_trowel_section_fills_by_0_02_a_step_and_the_praise_wraps_from_nine_to_one()
-    {
-        var d = Start();
-        LoadTrowel(d);
-        var home = d.XY("tol");
-        GameManager.Instance.snd = 9;
-        var c = d.XY("layer1");
-        d.DragObjectTo("tol", c, release: false);
-        var section = d.Comp<SpriteRenderer>("layer1");
-        var volume = d.Comp<BoxCollider>("layer1");
-        section.Color = new Color(1, 1, 1, 0);
-        int steps = 0;
-        while (section.Color.A <= 1 && steps < 100) { d.Runtime.Physics.Step(); steps++; }
-        // 0.02 a step: just past 1 after 50 or 51 steps (float sums), done on the next
-        Assert.InRange(steps, 50, 51);
-        Assert.True(volume.Enabled);
-        d.Runtime.Physics.Step();
-        Assert.False(volume.Enabled);
-        Assert.Equal(1, GameManager.Instance.snd);
-        Assert.Equal(1, d.Plays("greet1"));
-        // placed with the finger down: lifting it does not send the trowel home
-        d.Up();
-        d.RunFrames(2);
-        Assert.True(Vector2.Distance(home, d.XY("tol")) > 0.5f);
-        Assert.False(d.Has<drag5a>("tol"));
     }
 
     [Fact]

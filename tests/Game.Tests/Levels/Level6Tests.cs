@@ -41,7 +41,7 @@ public class Level6Tests
     }
 
     /// <summary>From the start to the roller waiting with the first colour.</summary>
-    static GameDriver ToFirstWall(int colour)
+    internal static GameDriver ToFirstWall(int colour)
     {
         var d = Start();
         d.RunUntil(() => Pot(d, colour).Enabled, 1, "pots live");
@@ -150,7 +150,6 @@ public class Level6Tests
         Assert.Equal(1, d.Plays("task9"));
         Assert.True(d.Comp<ParticleEmitter>("pr8").IsPlaying);
         Assert.True(d.Comp<ParticleEmitter>("pr9").IsPlaying);
-        Assert.Empty(d.Log.Errors);
 
         LevelPlay.HandOver(d, "scene7");
         Assert.Equal((first, second), (gm.clr1, gm.clr2));
@@ -172,24 +171,6 @@ public class Level6Tests
         d.RunSeconds(1.5f);
         LevelPlay.Near(FirstHome, d.XY("pant"), 0.0001f);
         Assert.Equal(1, d.Runtime.Tweens.CountOn(d.Obj("pant")));
-    }
-
-    [Fact]
-    public void A_wall_from_nothing_needs_144_steps_of_contact_and_loses_any_tint()
-    {
-        var d = ToFirstWall(3);
-        Rub(d, OverD, 1, release: false);
-        var wall = d.Comp<SpriteRenderer>("d");
-        wall.Color = new Color(0.5f, 0.2f, 0.1f, 0);
-        var physics = d.Runtime.Physics;
-        physics.Step();
-        Assert.Equal((1f, 1f, 1f), (wall.Color.R, wall.Color.G, wall.Color.B));
-        for (int i = 1; i < 143; i++) physics.Step();
-        Assert.True(wall.Color.A > 1);
-        Assert.True(d.Comp<drag6>("pant").IsActiveAndEnabled);
-        physics.Step();
-        Assert.False(d.Comp<drag6>("pant").IsActiveAndEnabled);
-        Assert.Equal(2, GameManager.Instance.snd);
     }
 
     [Fact]

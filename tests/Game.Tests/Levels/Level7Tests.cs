@@ -6,9 +6,9 @@ namespace HouseCrew.Game.Tests.Levels;
 
 public class Level7Tests
 {
-    static readonly Vector2 GardenSpot = new(2.54f, -5.25f), HouseSpot = new(-0.12f, -2.99f), ParcelSpot = new(-0.45f, -1.9f);
+    internal static readonly Vector2 GardenSpot = new(2.54f, -5.25f), HouseSpot = new(-0.12f, -2.99f), ParcelSpot = new(-0.45f, -1.9f);
 
-    static GameDriver Start()
+    internal static GameDriver Start()
     {
         var d = TestGame.Start("scene7");
         d.Frame();
@@ -81,25 +81,8 @@ public class Level7Tests
         Assert.Equal(1, d.Count("loadscene final"));
         Assert.Equal(24, PraiseSets(d).Length);
         Assert.Equal(0, d.Alpha("Arrow"));
-        Assert.Empty(d.Log.Errors);
 
         LevelPlay.HandOver(d, "scene8");
-    }
-
-    [Theory]
-    [InlineData(-0.4f, 0, false)]
-    [InlineData(0.4f, 0, false)]
-    [InlineData(0, -0.4f, false)]
-    [InlineData(0, 0.4f, false)]
-    [InlineData(0.3999f, -0.3999f, true)]
-    public void An_item_exactly_on_the_zone_edge_is_not_placed(float dx, float dy, bool placed)
-    {
-        var d = Start();
-        d.UntilDraggable<drag7>("item1", 2);
-        Assert.Equal(placed, d.PlacedAtOffset("item1", d.Comp<drag7>("item1"), new Vector2(dx, dy)));
-        d.Up();
-        if (!placed) LevelPlay.Near(GardenSpot, d.XY("item1"), 0.001f);
-        else Placing.AssertPlaced(d, "item1");
     }
 
     [Fact]

@@ -6,11 +6,11 @@ namespace HouseCrew.Game.Tests.Levels;
 
 public class Level8Tests
 {
-    static readonly Vector2 RollerHome = new(-2.79f, -2.18f), PickUp = new(-2.32f, 1.26f);
+    internal static readonly Vector2 RollerHome = new(-2.79f, -2.18f), PickUp = new(-2.32f, 1.26f);
     // roller positions whose box lies on the fence (the roller is drawn left of its pivot)
     internal static readonly Vector2[] OverFence = [new(0.6f, -2.5f), new(4.6f, -2.6f)];
 
-    static GameDriver Start()
+    internal static GameDriver Start()
     {
         var d = TestGame.Start("scene8");
         d.Frame();
@@ -37,7 +37,7 @@ public class Level8Tests
     }
 
     /// <summary>From the start to the panel's first button live.</summary>
-    static GameDriver ToPanel()
+    internal static GameDriver ToPanel()
     {
         var d = Start();
         UntilRoller(d);
@@ -155,24 +155,6 @@ public class Level8Tests
     }
 
     [Fact]
-    public void The_fence_from_nothing_needs_335_steps_of_contact()
-    {
-        var d = Start();
-        UntilRoller(d);
-        Rub(d, 1, release: false);
-        var fence = d.Comp<SpriteRenderer>("fence");
-        fence.Color = new Color(0.3f, 0.6f, 0.2f, 0);
-        var physics = d.Runtime.Physics;
-        for (int i = 0; i < 334; i++) physics.Step();
-        Assert.Equal((1f, 1f, 1f), (fence.Color.R, fence.Color.G, fence.Color.B));
-        Assert.True(fence.Color.A > 1);
-        Assert.True(d.Comp<drag8a>("pant").IsActiveAndEnabled);
-        physics.Step();
-        Assert.False(d.Comp<drag8a>("pant").IsActiveAndEnabled);
-        Assert.Equal(2, GameManager.Instance.snd);
-    }
-
-    [Fact]
     public void A_fence_finished_under_the_finger_takes_the_roller_away_at_once()
     {
         var d = Start();
@@ -188,26 +170,6 @@ public class Level8Tests
         d.RunSeconds(1.1f);
         LevelPlay.Near(new Vector2(-7.79f, -2.09f), d.XY("pant"));
         Assert.Equal(108, d.Order("pant"));
-    }
-
-    [Theory]
-    [InlineData(-0.4f, 0)]
-    [InlineData(0.4f, 0)]
-    [InlineData(0, -0.4f)]
-    [InlineData(0, 0.4f)]
-    public void An_item_exactly_04_from_its_place_is_not_placed(float dx, float dy)
-    {
-        var d = ToPanel();
-        Call(d, 2);
-        var m = d.XY("item2a");
-        d.HoldExactlyAt("item2", d.Comp<drag8>("item2"), m + new Vector2(dx, dy));
-        Assert.True(d.Has<drag8>("item2"));
-        d.Up();
-        LevelPlay.Near(PickUp, d.XY("item2"), 0.0001f);
-        Assert.Equal((0f, 0f), (d.Alpha("item2a"), d.Alpha("Arrow")));
-        // a hair inside is placed
-        d.HoldExactlyAt("item2", d.Comp<drag8>("item2"), m + new Vector2(dx * 0.99f, dy * 0.99f));
-        Assert.False(d.Has<drag8>("item2"));
     }
 
     [Fact]

@@ -6,9 +6,9 @@ namespace HouseCrew.Game.Tests.Levels;
 
 public class Level9Tests
 {
-    static readonly Vector2 LeftSpot = new(-1.3f, -1.1652f), RightSpot = new(4.82f, -2.19f);
+    internal static readonly Vector2 LeftSpot = new(-1.3f, -1.1652f), RightSpot = new(4.82f, -2.19f);
 
-    static GameDriver Start(int snd = 1)
+    internal static GameDriver Start(int snd = 1)
     {
         var d = TestGame.Start("scene9", beforeLoad: () => GameManager.Instance.snd = snd);
         d.Frame();
@@ -48,25 +48,7 @@ public class Level9Tests
         Assert.Equal(["greet8", "greet9", "greet1", "greet2"], d.PlayedClips.Where(c => c.StartsWith("greet")).Take(4));
         d.RunUntil(() => gm.counter == 2, 0.6f, "level over");
         Assert.Equal(1, d.Count("step  of loadscene"));
-        Assert.Empty(d.Log.Errors);
         LevelPlay.HandOver(d, "scene10");
-    }
-
-    [Theory]
-    [InlineData(-0.4f, 0.1f, false)]
-    [InlineData(0.4f, 0.1f, false)]
-    [InlineData(0.1f, -0.4f, false)]
-    [InlineData(0.1f, 0.4f, false)]
-    [InlineData(-0.3999f, 0.3999f, true)]
-    public void A_piece_exactly_on_the_zone_edge_is_not_placed(float dx, float dy, bool placed)
-    {
-        var d = Start();
-        d.UntilDraggable<drag9>("item1", 2);
-        Assert.Equal(placed, d.PlacedAtOffset("item1", d.Comp<drag9>("item1"), new Vector2(dx, dy)));
-        d.Up();
-        if (placed) Placing.AssertPlaced(d, "item1");
-        else LevelPlay.Near(LeftSpot, d.XY("item1"), 0.001f);
-        Assert.Equal(0, d.Alpha("Arrow"));
     }
 
     [Fact]

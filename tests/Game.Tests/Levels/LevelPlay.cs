@@ -41,9 +41,13 @@ static class LevelPlay
         d.Move(Vector2.Zero);
     }
 
-    /// <summary>Taps the next button once it is revealed and checks the hand-over to the loading screen.</summary>
+    /// <summary>
+    /// Checks the level was played without a logged fault, taps the next button once it is revealed and
+    /// checks the hand-over to the loading screen.
+    /// </summary>
     public static void HandOver(GameDriver d, string nextScene)
     {
+        Assert.Empty(d.Log.Errors);
         var next = d.Comp<spxButton>("next");
         d.RunUntil(() => next.Enabled, 2, "next button revealed");
         Assert.Equal(new Color(255, 255, 255, 255), d.Comp<SpriteRenderer>("next").Color);
@@ -53,7 +57,11 @@ static class LevelPlay
         d.Tap("next");
         d.RunUntil(() => loads.Count > 0 || d.Log.Errors.Any(e => e.Contains("LoadingScene")), 2, "hand-over");
         Assert.Equal(nextScene, GameManager.Instance.sceneNumber);
-        if (d.Runtime.SceneExists("LoadingScene")) Assert.Equal(["LoadingScene"], loads);
+        if (d.Runtime.SceneExists("LoadingScene"))
+        {
+            Assert.Equal(["LoadingScene"], loads);
+            Assert.Empty(d.Log.Errors);
+        }
         else Assert.Contains("scene 'LoadingScene' does not exist", d.Log.Errors);
     }
 }

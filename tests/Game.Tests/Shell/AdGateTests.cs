@@ -55,4 +55,47 @@ public class AdGateTests
         Assert.True(d.Time > game);
         Assert.Empty(d.Platform.OpenedUrls);
     }
+
+    [Theory]
+    [InlineData("mainmenu", false)]
+    [InlineData("LoadingScene", true)]
+    public void A_tap_on_a_banner_or_the_medium_rectangle_opens_the_gate_and_clicks_only_after_the_right_answer(string scene, bool mrec)
+    {
+        var d = Launch(ads: s => s.AutoClose = 1);
+        d.RunUntilScene("mainmenu", 30);
+        d.RunUntil(() => d.Comp<spxButton>("play").Enabled, 2, "menu ready");
+        if (scene == "LoadingScene")
+        {
+            d.Tap("play");
+            d.RunUntilScene("LoadingScene", 3);
+        }
+        var networks = AdPlatform.Of(d.Runtime);
+        OrvaneBannerView Shown() => networks.Orvane.Ads.OfType<OrvaneBannerView>().FirstOrDefault(b => b.Displayed && (b.Size == OrvaneAdSize.MediumRectangle) == mrec)!;
+        d.RunUntil(() => Shown() != null, 3, "the ad on screen");
+        var banner = Shown();
+        var r = AdOverlay.BannerRect(banner.Size, banner.Position, d.Runtime.Screen);
+        var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        string clicked = $"Orvane: {(mrec ? "medium rectangle" : "banner")} clicked, its page would open outside the game";
+
+        d.TapScreen(centre);
+        d.Frame();
+        var gate = ParentalGate.Showing(d.Runtime) ?? throw new Xunit.Sdk.XunitException("no gate");
+        Assert.True(Overlay(d).UnderGate);
+        Assert.DoesNotContain(clicked, d.Log.Texts);
+        // the banner lies under the gate's shade: another tap there is the gate's, not the banner's
+        d.TapScreen(centre);
+        Assert.Same(gate, ParentalGate.Showing(d.Runtime));
+        // the loading screen waits for the grown-up
+        d.RunSeconds(5);
+        Assert.Equal(scene, d.SceneName);
+        Assert.False(Overlay(d).FullScreenShowing);
+
+        Type(d, gate.Answer);
+        d.RunFrames(2);
+        Assert.Null(ParentalGate.Showing(d.Runtime));
+        Assert.Equal(1, d.Log.Texts.Count(t => t == clicked));
+        Assert.False(Overlay(d).UnderGate);
+        Assert.Empty(d.Platform.OpenedUrls);
+        if (mrec) d.RunUntil(() => Overlay(d).FullScreenShowing, 2, "the interstitial after the wait");
+    }
 }

@@ -90,6 +90,34 @@ public class MainMenuTests
         Assert.Equal("mainmenu", d.SceneName);
     }
 
+    static void QuickClickUi(GameDriver d, string name)
+    {
+        var p = d.Obj(name).Position;
+        d.QuickClick(d.ScreenOfView(new Vector2(p.X, p.Y)));
+    }
+
+    [Fact]
+    public void Clicks_let_go_within_one_frame_press_the_menus_buttons_and_the_gates_keys()
+    {
+        var d = Menu();
+        Intro(d);
+        // a touchpad's tap: pressed and let go between two frames
+        d.QuickClick("rate");
+        d.RunSeconds(0.3f);
+        var gate = Gate(d) ?? throw new Xunit.Sdk.XunitException("rate's quick click opened no gate");
+        // behind the gate's shade a quick click is the shade's too
+        d.QuickClick("play");
+        d.RunSeconds(0.5f);
+        Assert.True(PlayOn(d));
+        QuickClickUi(d, "GateKey" + gate.Answer / 10);
+        QuickClickUi(d, "GateKey" + gate.Answer % 10);
+        Assert.Equal(new[] { StoreUrl }, d.Platform.OpenedUrls);
+
+        d.RunSeconds(0.5f);
+        d.QuickClick("play");
+        d.RunUntilScene("LoadingScene", 3);
+    }
+
     [Theory]
     [InlineData("wrong")]
     [InlineData("close")]

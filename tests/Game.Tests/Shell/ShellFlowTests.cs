@@ -171,7 +171,29 @@ public class MusicKeeperTests
         Assert.Same(first, BgSoundController.Instance);
         Assert.Equal(new[] { first.GameObject }, Keepers(d));
         Assert.True(first.GetComponent<AudioSource>()!.IsPlaying);
-        Assert.Single(d.PlayedClips, c => c == "music");
+        Assert.Single(d.PlayedClips, c => c == "menumusic");
+    }
+
+    [Fact]
+    public void The_levels_piece_takes_over_from_the_menus_after_a_short_fade_on_the_same_keeper()
+    {
+        var d = Launch(ads: s => s.Offline = true);
+        d.Frame();
+        var first = BgSoundController.Instance!;
+        d.RunUntilScene("mainmenu", 20);
+        d.RunUntil(() => d.Comp<spxButton>("play").Enabled, 2, "menu ready");
+        d.Tap("play");
+        d.RunUntilScene("scene1", 20);
+        d.RunSeconds(0.4f);
+        Assert.InRange(d.Audio.VolumeOf("menumusic") ?? 0, 0.2f, 0.8f);
+        Assert.Null(d.Audio.VolumeOf("levelmusic"));
+
+        d.RunSeconds(0.6f);
+        Assert.Null(d.Audio.VolumeOf("menumusic"));
+        Assert.Equal(1f, d.Audio.VolumeOf("levelmusic"));
+        Assert.Same(first, BgSoundController.Instance);
+        Assert.Equal(new[] { first.GameObject }, Keepers(d));
+        Assert.Equal(["menumusic", "levelmusic"], d.PlayedClips.Where(c => c.EndsWith("music", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -182,6 +204,6 @@ public class MusicKeeperTests
         var keeper = BgSoundController.Instance!;
         Assert.Same(d.Runtime.Persistent, keeper.GameObject.Scene);
         Assert.True(keeper.GetComponent<AudioSource>()!.IsPlaying);
-        Assert.Single(d.PlayedClips, c => c == "music");
+        Assert.Single(d.PlayedClips, c => c == "menumusic");
     }
 }
