@@ -8,8 +8,21 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GuardConsole();
         Session.EchoToConsole = true;
         return Run(args, showErrors: true);
+    }
+
+    /// <summary>
+    /// A console that cannot be written (closed, a full disk, a pipe nobody reads) must not end the
+    /// program: the exit code still tells. A failed standard output is said once on the error
+    /// output; a failed error output says nothing.
+    /// </summary>
+    static void GuardConsole()
+    {
+        var error = new GuardedWriter(Console.Error, "the error output", _ => { });
+        Console.SetError(TextWriter.Synchronized(error));
+        Console.SetOut(TextWriter.Synchronized(new GuardedWriter(Console.Out, "the standard output")));
     }
 
     /// <summary>The whole program: parse the command line, then run the game in a window or headless. Returns the exit code.</summary>
@@ -50,6 +63,12 @@ public static class Program
         {
             return Failed("HouseCrew cannot start.", "the game cannot start", e.Message, 1, log, box,
                 "The game's files may be damaged: unpacking the download again should mend them.");
+        }
+        // a file or folder the start needs that cannot be read: said in one line, not a crash
+        catch (Exception e) when (RegularFile.IsReadFailure(e))
+        {
+            return Failed("HouseCrew cannot start.", "the game cannot start", Printable.Escape(e.Message), 1, log, box,
+                "A file the game needs cannot be read: unpacking the download again should mend it.");
         }
         catch (Exception e) when (box)
         {
@@ -102,7 +121,7 @@ public static class Program
     /// <summary>A run that failed: on the console, in the log file, and in a message box naming the log file when there is a screen.</summary>
     static int Failed(string headline, string what, string why, int code, RunLog? log, bool box, string? hint = null)
     {
-        try { Console.Error.WriteLine($"HouseCrew: {what}: {why}"); } catch (IOException) { }
+        try { Console.Error.WriteLine($"{what}: {why}"); } catch (IOException) { }
         log?.WriteLine($"ERROR {what}: {why}");
         if (box)
         {

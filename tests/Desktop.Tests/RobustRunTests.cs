@@ -32,6 +32,13 @@ static class Cli
         return dir;
     }
 
+    /// <summary>No stack trace and no crash in what the program wrote.</summary>
+    public static void NoTrace(string output)
+    {
+        Assert.DoesNotContain("   at ", output);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
     public static void OneLineNoTrace(string stderr)
     {
         Assert.DoesNotContain("   at ", stderr);

@@ -274,6 +274,29 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void ADamagedSoundNeverReachesTheDeviceAndPlaysSilentWithOneLogLine()
+    {
+        var audio = MonoGameAudio.TryOpen(out var problem);
+        Skip.If(audio == null, $"no audio device: {problem}");
+        var dir = Path.GetDirectoryName(Fx.Temp("x"))!;
+        var good = File.ReadAllBytes(Path.Combine(Fx.ContentRoot, "audio", "tone.wav"));
+        // the data chunk's size (at byte 40 of this file) made to run backwards: the device's own loader would loop for good
+        var bad = (byte[])good.Clone();
+        BitConverter.GetBytes(-8).CopyTo(bad, 40);
+        File.WriteAllBytes(Path.Combine(dir, "bad.wav"), bad);
+        File.WriteAllBytes(Path.Combine(dir, "good.wav"), good);
+        var log = new Log(() => 0);
+        using (audio)
+        {
+            audio!.Bind(clip => Path.Combine(dir, clip + ".wav"), log);
+            Assert.Equal(-1, audio.Play("bad", false, 1f, "test"));
+            Assert.Equal(-1, audio.Play("bad", true, 1f, "test"));
+            Assert.True(audio.Play("good", false, 1f, "test") >= 0);
+        }
+        Assert.Equal("audio/bad.wav: the 'data' chunk at byte 36 (4294967288 bytes) runs past the end of the file; it plays as silence", Assert.Single(log.Errors));
+    }
+
+    [SkippableFact]
     public void ASoundPlaysIntoTheWaveFile()
     {
         var wave = Environment.GetEnvironmentVariable("HOUSECREW_WAVE_FILE");

@@ -38,7 +38,7 @@ public sealed class Session : IDisposable
         _runLog = runLog;
         RegisterGameScripts();
         // read the replay before anything starts, so a bad line stops the run at once
-        List<ReplayEvent>? replay = settings.ReplayPath != null ? ReadReplay(settings.ReplayPath) : null;
+        var replay = settings.ReplayPath != null ? ReadReplay(settings.ReplayPath) : null;
 
         var content = ContentRootOf(settings);
         Platform = new DesktopPlatform
@@ -59,7 +59,11 @@ public sealed class Session : IDisposable
         Runtime.Log.Written += Echo;
 
         IInputSource? source = input;
-        if (replay != null) source = _replay = new ReplayInput(replay);
+        if (replay != null)
+        {
+            source = _replay = new ReplayInput(replay.Events);
+            if (replay.Cut != null) Runtime.Log.Error(replay.Cut);
+        }
         if (settings.Autoplay) source = Autoplay = new Game.Autoplay(Runtime, input) { ShowHand = !settings.Headless };
         if (settings.RecordPath != null)
         {
@@ -78,10 +82,11 @@ public sealed class Session : IDisposable
         if (Autoplay != null) Runtime.Overlays.Add(Autoplay);
     }
 
-    static List<ReplayEvent> ReadReplay(string path)
+    static ReplayFile ReadReplay(string path)
     {
         if (!File.Exists(path)) throw new UsageException($"--replay: no file '{path}'");
-        try { return ReplayParser.ParseFile(path); }
+        if (RegularFile.Kind(path) is { } kind) throw new UsageException($"--replay: cannot read '{path}': it is {kind}, not a regular file");
+        try { return ReplayParser.Open(path); }
         catch (ReplayFormatException e) { throw new UsageException(e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -235,7 +240,7 @@ public sealed class Session : IDisposable
         {
             // a console that cannot be written (a full disk behind it) must not take the game down
             try { (line.IsError ? Console.Error : Console.Out).Write(text); }
-            catch (IOException) { EchoToConsole = false; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { EchoToConsole = false; }
         }
         _logFile?.Write(text);
         _runLog?.Write(text, line.IsDebug);
@@ -245,6 +250,7 @@ public sealed class Session : IDisposable
     {
         Finish();
         Runtime.Log.Written -= Echo;
+        _replay?.Dispose();
         _logFile?.Dispose();
     }
 }

@@ -126,7 +126,7 @@ internal sealed class RasterStore
         try
         {
             // a 128-bit content hash: the folder is the user's own, so this guards against change, not forgery
-            var bytes = File.ReadAllBytes(svgPath);
+            var bytes = Engine.RegularFile.ReadAllBytes(svgPath, Engine.SvgCheck.MaxBytes);
             var h = new XxHash128();
             h.Append(Salt);
             h.Append(bytes);
@@ -273,6 +273,8 @@ internal sealed class RasterStore
         Microsoft.Win32.SafeHandles.SafeFileHandle? f = null;
         try
         {
+            // a pipe or a device in the folder would hold the frame for good: it is no entry
+            if (Engine.RegularFile.Kind(path) != null) { Bad(path, count); return null; }
             f = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             var head = new byte[pixelsAt];
             long length = RandomAccess.GetLength(f);

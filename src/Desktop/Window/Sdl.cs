@@ -33,7 +33,7 @@ internal static class Sdl
     static readonly SetWindowMinimumSizeFn? SetMinSize;
     static readonly GetCurrentVideoDriverFn? VideoDriverFn;
     static readonly GetNumVideoDisplaysFn? NumDisplays;
-    static readonly GetDisplayBoundsFn? DisplayBounds;
+    static readonly GetDisplayBoundsFn? DisplayBounds, UsableBounds;
     static readonly CreateRgbSurfaceWithFormatFromFn? CreateSurface;
     static readonly SetWindowIconFn? SetIcon;
     static readonly FreeSurfaceFn? FreeSurface;
@@ -55,6 +55,7 @@ internal static class Sdl
         VideoDriverFn = Export<GetCurrentVideoDriverFn>(lib, "SDL_GetCurrentVideoDriver");
         NumDisplays = Export<GetNumVideoDisplaysFn>(lib, "SDL_GetNumVideoDisplays");
         DisplayBounds = Export<GetDisplayBoundsFn>(lib, "SDL_GetDisplayBounds");
+        UsableBounds = Export<GetDisplayBoundsFn>(lib, "SDL_GetDisplayUsableBounds");
         CreateSurface = Export<CreateRgbSurfaceWithFormatFromFn>(lib, "SDL_CreateRGBSurfaceWithFormatFrom");
         SetIcon = Export<SetWindowIconFn>(lib, "SDL_SetWindowIcon");
         FreeSurface = Export<FreeSurfaceFn>(lib, "SDL_FreeSurface");
@@ -159,6 +160,20 @@ internal static class Sdl
             Marshal.FreeCoTaskMem(t);
             Marshal.FreeCoTaskMem(m);
         }
+    }
+
+    /// <summary>Each display's area that windows may use (without task bars and docks), else its bounds.</summary>
+    public static List<Rect> UsableDisplays()
+    {
+        var list = new List<Rect>();
+        if (NumDisplays == null || DisplayBounds == null) return list;
+        int n = NumDisplays();
+        for (int i = 0; i < n; i++)
+        {
+            if (UsableBounds != null && UsableBounds(i, out var u) == 0 && u.W > 0 && u.H > 0) list.Add(u);
+            else if (DisplayBounds(i, out var r) == 0) list.Add(r);
+        }
+        return list;
     }
 
     /// <summary>Sets the window's icon from straight-alpha RGBA rows, top row first.</summary>

@@ -78,12 +78,13 @@ public sealed class Log
 
     public IReadOnlyList<LogLine> Lines => _lines;
 
-    public void Info(string text) => Write(new LogLine(_clock(), false, text));
+    // a line may quote a damaged file: its raw bytes are shown as escapes, and it stays one line
+    public void Info(string text) => Write(new LogLine(_clock(), false, Printable.Escape(text)));
     /// <summary>A line of a label and a number ("X1 :0.25"), written without allocating.</summary>
     public void Info(string label, float number) => Write(LogLine.Numbered(_clock(), label, number));
     /// <summary>A debug line of a label and a number, for a line written every frame: kept and written to log files, not echoed to the console.</summary>
     public void Debug(string label, float number) => Write(LogLine.Numbered(_clock(), label, number, debug: true));
-    public void Error(string text) => Write(new LogLine(_clock(), true, text));
+    public void Error(string text) => Write(new LogLine(_clock(), true, Printable.Escape(text)));
 
     void Write(LogLine line)
     {
