@@ -185,7 +185,7 @@ public class CommandLineTests
         File.WriteAllLines(replay, new[] { "0.5 down 0 0", "0.6 wiggle" });
         var settings = new HostOptions().Parse(Fx.Args("--headless", "--replay", replay));
         var e = Assert.Throws<UsageException>(() => new Session(settings, null, null));
-        Assert.Equal("r.txt line 2: unknown event 'wiggle' (down, move, up or back)", e.Message);
+        Assert.Equal("r.txt line 2: unknown event 'wiggle' (down, move, up, back, key, keydown, keyup, pad, paddown, padup or stick)", e.Message);
         Assert.Equal(2, Program.Run(Fx.Args("--headless", "--replay", replay)));
     }
 

@@ -21,6 +21,8 @@ internal sealed class MonoGameInput : IInputSource, IDisposable
     // keys that went down between two polls: a tap shorter than a frame still counts
     ulong _latched;
     PadButton _padWas;
+    Microsoft.Xna.Framework.Point _windowWas;
+    (int, int) _desktopWas;
 
     public MonoGameInput(Func<(int w, int h)> backBuffer, Func<(int w, int h)> client, Func<Microsoft.Xna.Framework.GameWindow?>? window = null)
     {
@@ -86,6 +88,12 @@ internal sealed class MonoGameInput : IInputSource, IDisposable
         float sx = cw > 0 ? bw / (float)cw : 1, sy = ch > 0 ? bh / (float)ch : 1;
         var mouse = Mouse.GetState();
         frame.MousePosition = new System.Numerics.Vector2(mouse.X * sx, bh - mouse.Y * sy);
+        // where the pointer is on the desktop: a window dragged, or gone full screen, under a still pointer moves no hand
+        var origin = _window?.Invoke()?.ClientBounds.Location ?? Microsoft.Xna.Framework.Point.Zero;
+        var onDesktop = (origin.X + mouse.X, origin.Y + mouse.Y);
+        frame.MouseMovedByWindow = origin != _windowWas && onDesktop == _desktopWas;
+        _windowWas = origin;
+        _desktopWas = onDesktop;
         frame.MouseHeld = mouse.LeftButton == ButtonState.Pressed;
 
         Listen();

@@ -326,6 +326,19 @@ public class CornerTests
     }
 
     [Fact]
+    public void A_pipe_in_place_of_the_settings_file_is_not_waited_for()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var user = NewUser();
+        System.Diagnostics.Process.Start("mkfifo", [SettingsFile(user)]).WaitForExit();
+        var d = Menu(user);
+        Assert.Contains("is a named pipe, not a regular file", Assert.Single(d.Log.Errors));
+        OpenCorner(d);
+        d.TapUi("EffectsMute");
+        Assert.True(Stored(Menu(user)).Effects.Muted);
+    }
+
+    [Fact]
     public void Values_out_of_range_are_brought_back_and_unknown_ones_are_left_alone()
     {
         var user = NewUser();
