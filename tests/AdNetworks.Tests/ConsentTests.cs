@@ -37,6 +37,8 @@ public class ConsentTests
     [InlineData("{\"status\": \"Bogus\"}")]
     [InlineData("{\"status\": 7}")]
     [InlineData("{\"status\": \"Obtained\"}")]
+    [InlineData("{\"status\": \"3\", \"consent\": true}")]
+    [InlineData("{\"status\": \"obtained\", \"consent\": true}")]
     [InlineData("")]
     public void CorruptStoreIsNotYetDeterminedAndLogged(string contents)
     {

@@ -185,7 +185,7 @@ public class CommandLineTests
         File.WriteAllLines(replay, new[] { "0.5 down 0 0", "0.6 wiggle" });
         var settings = new HostOptions().Parse(Fx.Args("--headless", "--replay", replay));
         var e = Assert.Throws<UsageException>(() => new Session(settings, null, null));
-        Assert.Equal("r.txt line 2: unknown event 'wiggle' (down, move, up or back)", e.Message);
+        Assert.Equal("r.txt line 2: unknown event 'wiggle' (down, move, up, back, key, keydown, keyup, pad, paddown, padup or stick)", e.Message);
         Assert.Equal(2, Program.Run(Fx.Args("--headless", "--replay", replay)));
     }
 
@@ -220,5 +220,24 @@ public class CommandLineTests
         foreach (var o in new[] { "--scene NAME", "--headless", "--exit-after SECONDS", "--exit-on-scene NAME", "--record FILE", "--replay FILE",
                      "--dump-state FILE", "--screenshot FILE", "--log FILE", "--offline", "--help" })
             Assert.Contains(o, help);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_still_picture_run_shows_a_level_without_the_home_button_and_the_hint_hand(bool still)
+    {
+        var args = new List<string> { "--headless", "--content", Path.Combine(AppContext.BaseDirectory, "content"), "--user-data", Path.GetDirectoryName(Fx.Temp("still"))!,
+            "--scene", "scene2", "--exit-after", "8" };
+        if (still) args.Add("--still-picture");
+        var extensions = HostExtensions.Discover();
+        var options = new HostOptions();
+        foreach (var x in extensions) x.AddOptions(options);
+        var session = new Session(options.Parse(args.ToArray()), null, null, extensions);
+        Assert.Equal(0, HeadlessHost.Run(session));
+        session.Dispose();
+        // 8 s with nothing touched: in play the hint hand has come
+        Assert.Equal(!still, session.Runtime.FindAny(HouseCrew.Game.HomeButton.ObjectName) != null);
+        Assert.Equal(!still, session.Runtime.Log.Texts.Any(t => t.StartsWith("hint: ")));
     }
 }

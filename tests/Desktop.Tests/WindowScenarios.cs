@@ -19,6 +19,7 @@ public static class WindowScenarios
         switch (args[0])
         {
             case "pixels": Pixels(dir); return 0;
+            case "pixels-highdpi": DesktopGame.HighDpiEverywhere = true; Pixels(dir); return 0;
             case "bars": Bars(dir); return 0;
             case "replay": Replay(dir); return 0;
             case "cache": Cache(dir); return 0;
@@ -26,6 +27,7 @@ public static class WindowScenarios
             case "remember-first": RememberFirst(dir); return 0;
             case "remember-again": RememberAgain(dir); return 0;
             case "remember-fullscreen": RememberFullscreen(dir); return 0;
+            case "remember-killed": RememberKilled(dir); return 0;
             case "fullscreen": FullScreen(dir); return 0;
             case "focus": Focus(dir); return 0;
             default: Console.Error.WriteLine($"no scenario '{args[0]}'"); return 2;
@@ -56,6 +58,7 @@ public static class WindowScenarios
         {
             var rt = g.Session.Runtime;
             if (n == 2) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, "first", px, w, h, rt); saved++; });
+            if (n == 2) File.WriteAllText(Path.Combine(dir, "drawable.txt"), $"{Sdl.IsHighDpi(g.Window.Handle)} {Sdl.DrawableSize(g.Window.Handle)}");
             if (n == 4) rt.Materials.Get("fxroad").MainTextureOffset = new Vector2(0.5f, 0);
             if (n == 6) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, "scrolled", px, w, h, rt); saved++; });
             return saved < 2;
@@ -172,6 +175,7 @@ public static class WindowScenarios
     {
         var b = g.Window.ClientBounds;
         File.WriteAllText(Path.Combine(dir, name + ".txt"), $"{g.BackBufferWidth}x{g.BackBufferHeight} at {b.X},{b.Y} fullscreen {g.IsFullScreen}");
+        File.WriteAllLines(Path.Combine(dir, name + ".displays"), Sdl.UsableDisplays().Select(d => $"{d.X} {d.Y} {d.W} {d.H}"));
         File.WriteAllLines(Path.Combine(dir, name + ".log"), g.Session.Runtime.Log.Texts);
     }
 
@@ -183,10 +187,23 @@ public static class WindowScenarios
         Run(Remembering(dir), (g, n) =>
         {
             if (n == 1) SaveOpened(dir, "first", g);
-            if (n == 2) g.Resize(1000, 700);
-            if (n == 4) g.Window.Position = new Microsoft.Xna.Framework.Point(150, 120);
+            if (n == 2) g.Resize(700, 450);
+            if (n == 4) g.Window.Position = new Microsoft.Xna.Framework.Point(100, 80);
             return n < 8;
         });
+
+    /// <summary>Opens, resizes, and after a while ends the process without the game's own exit (as a logout's SIGTERM does).</summary>
+    static void RememberKilled(string dir)
+    {
+        System.Diagnostics.Stopwatch? since = null;
+        Run(Remembering(dir), (g, n) =>
+        {
+            if (n == 1) SaveOpened(dir, "killed", g);
+            if (n == 2) { g.Resize(640, 400); since = System.Diagnostics.Stopwatch.StartNew(); }
+            if (since is { Elapsed.TotalSeconds: > 2 }) Environment.Exit(0);
+            return true;
+        });
+    }
 
     /// <summary>Opens as the first run left it, then goes full screen and quits.</summary>
     static void RememberAgain(string dir) =>

@@ -175,9 +175,12 @@ public sealed class OrvaneConsentInformation
                 Log.Info("Orvane: no stored consent, consent not yet determined");
                 return;
             }
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(StorePath));
-            if (stored?.Status == null || !Enum.TryParse<OrvaneConsentStatus>(stored.Status, false, out var status) || !Enum.IsDefined(status))
+            // a regular file of a few bytes: a pipe or a device in its place must not hold the start
+            var stored = JsonSerializer.Deserialize<Stored>(RegularFile.ReadAllText(StorePath, 64 * 1024));
+            // only the names it writes: Enum.TryParse would take "3" as Obtained
+            if (stored?.Status == null || !Enum.GetNames<OrvaneConsentStatus>().Contains(stored.Status, StringComparer.Ordinal))
                 throw new InvalidDataException("no valid status");
+            var status = Enum.Parse<OrvaneConsentStatus>(stored.Status);
             if (status == OrvaneConsentStatus.Obtained && stored.Consent == null)
                 throw new InvalidDataException("an obtained consent without its answer");
             ConsentStatus = status;
@@ -188,7 +191,7 @@ public sealed class OrvaneConsentInformation
         {
             ConsentStatus = OrvaneConsentStatus.NotYetDetermined;
             ConsentGiven = null;
-            Log.Error($"Orvane: consent store {StorePath} is unreadable ({e.Message}), consent not yet determined");
+            Log.Error($"Orvane: consent store {StorePath} is unreadable ({(e is IOException or UnauthorizedAccessException ? RegularFile.Reason(e, StorePath) : e.Message)}), consent not yet determined");
         }
     }
 

@@ -61,13 +61,22 @@ public sealed class MonoGameAudio : IAudioBackend, IDisposable
     {
         if (_clips.TryGetValue(clip, out var fx)) return fx;
         var path = _pathOf(clip);
+        var file = "audio/" + Path.GetFileName(path);
         try
         {
             if (!File.Exists(path)) _log?.Error($"missing sound: {path}");
-            else if (!path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) _log?.Error($"sound {path}: only WAV files play");
-            else fx = SoundEffect.FromFile(path);
+            else if (!path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) _log?.Error($"{file}: only WAV files play; it plays as silence");
+            else
+            {
+                // parsed by our bounded reader: the device only ever gets checked 16-bit samples,
+                // never a file for its own loader (which loops for good on a damaged chunk size)
+                var (info, pcm) = WavInfo.ReadPcm16(path);
+                fx = new SoundEffect(pcm, info.SampleRate, info.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            }
         }
-        catch (Exception e) { _log?.Error($"unreadable sound {path}: {e.Message}"); fx = null; }
+        catch (InvalidDataException e) { _log?.Error($"{file}: {e.Message}; it plays as silence"); fx = null; }
+        catch (Exception e) when (RegularFile.IsReadFailure(e)) { _log?.Error($"{file}: cannot be read ({RegularFile.Reason(e, path)}); it plays as silence"); fx = null; }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { _log?.Error($"{file}: the audio device refused it ({e.Message}); it plays as silence"); fx = null; }
         _clips[clip] = fx;
         return fx;
     }

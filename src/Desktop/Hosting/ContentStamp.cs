@@ -13,7 +13,7 @@ namespace HouseCrew.Desktop;
 /// </summary>
 internal static class ContentStamp
 {
-    const string FileName = "content.checked";
+    internal const string FileName = "content.checked";
 
     /// <summary>Where this run's stamp lives, or null when the run keeps no cache.</summary>
     public static string? PathFor(HostSettings settings) =>
@@ -28,7 +28,7 @@ internal static class ContentStamp
         var root = Path.GetFullPath(contentRoot);
         var skip = leaveOut == null ? null : Path.GetFullPath(leaveOut) + Path.DirectorySeparatorChar;
         var files = new List<FileInfo>();
-        foreach (var f in new DirectoryInfo(root).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }))
+        foreach (var f in Files(root))
             if (skip == null || !f.FullName.StartsWith(skip, StringComparison.Ordinal)) files.Add(f);
         files.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
         var h = new XxHash128();
@@ -45,11 +45,42 @@ internal static class ContentStamp
         return Convert.ToHexStringLower(h.GetCurrentHash());
     }
 
+    /// <summary>The content ships a few hundred files; past this it is not a content folder.</summary>
+    const int MaxFiles = 100_000;
+
+    /// <summary>
+    /// Every file below the folder. A linked folder is walked once, where it leads first: a link back
+    /// up (a loop) would otherwise make paths without end, each level doubling the walk.
+    /// </summary>
+    static List<FileInfo> Files(string root)
+    {
+        var files = new List<FileInfo>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { root };
+        var folders = new Stack<DirectoryInfo>();
+        folders.Push(new DirectoryInfo(root));
+        var options = new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false };
+        while (folders.Count > 0)
+            foreach (var entry in folders.Pop().EnumerateFileSystemInfos("*", options))
+            {
+                if (entry is FileInfo f)
+                {
+                    if (files.Count >= MaxFiles) throw new IOException($"more than {MaxFiles} files in {root}");
+                    files.Add(f);
+                }
+                else if (entry is DirectoryInfo d)
+                {
+                    var real = d.LinkTarget == null ? d.FullName : d.ResolveLinkTarget(true)?.FullName ?? d.FullName;
+                    if (seen.Add(Path.TrimEndingDirectorySeparator(real))) folders.Push(d);
+                }
+            }
+        return files;
+    }
+
     /// <summary>Whether the stamp says this fingerprint passed.</summary>
     public static bool Passed(string? path, string fingerprint)
     {
         if (path == null) return false;
-        try { return File.Exists(path) && File.ReadAllText(path).Trim() == fingerprint; }
+        try { return File.Exists(path) && Engine.RegularFile.ReadAllText(path, 4096).Trim() == fingerprint; }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
     }

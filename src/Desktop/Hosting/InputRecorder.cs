@@ -12,6 +12,11 @@ public sealed class InputRecorder : IInputSource, IDisposable
     readonly TextWriter _out;
     bool _mouseWas, _backWas;
     Vector2 _mouseAt;
+    ulong _keysWas;
+    PadButton _padWas;
+    Vector2 _stickWas;
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly PadButton[] AllButtons = Enum.GetValues<PadButton>().Where(b => b != PadButton.None).ToArray();
 
     public const string Header = "# HouseCrew input recording: time (game seconds) event x y (world units) [finger]";
 
@@ -54,8 +59,38 @@ public sealed class InputRecorder : IInputSource, IDisposable
                 case TouchPhase.Ended or TouchPhase.Canceled: Write(t, "up", rt, touch.Position, touch.FingerId); break;
             }
         }
-        if (frame.BackHeld && !_backWas) _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} back"));
+        WriteKeys(t, frame.Keys);
+        // Escape and the pad's B and Back are written as themselves; "back" is a back key of its own
+        bool backByKey = frame.Keys.IsHeld(Key.Escape) || (frame.Keys.Pressed & KeyFrame.Bit(Key.Escape)) != 0
+            || ((frame.Keys.Pad | frame.Keys.PadPressed) & (PadButton.B | PadButton.Back)) != 0;
+        if (frame.BackHeld && !_backWas && !backByKey) _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} back"));
         _backWas = frame.BackHeld;
+    }
+
+    void WriteKeys(float t, in KeyFrame keys)
+    {
+        if (keys.Held != _keysWas || keys.Pressed != 0)
+            foreach (var k in AllKeys)
+            {
+                ulong bit = KeyFrame.Bit(k);
+                bool now = (keys.Held & bit) != 0, was = (_keysWas & bit) != 0, tapped = (keys.Pressed & bit) != 0;
+                string? verb = now && !was ? "keydown" : !now && was ? "keyup" : !now && tapped ? "key" : null;
+                if (verb != null) _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} {verb} {ReplayParser.NameOf(k)}"));
+            }
+        _keysWas = keys.Held;
+        if (keys.Pad != _padWas || keys.PadPressed != PadButton.None)
+            foreach (var b in AllButtons)
+            {
+                bool now = (keys.Pad & b) != 0, was = (_padWas & b) != 0, tapped = (keys.PadPressed & b) != 0;
+                string? verb = now && !was ? "paddown" : !now && was ? "padup" : !now && tapped ? "pad" : null;
+                if (verb != null) _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} {verb} {ReplayParser.NameOf(b)}"));
+            }
+        _padWas = keys.Pad;
+        if (keys.Stick != _stickWas)
+        {
+            _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0000} stick {keys.Stick.X:0.###} {keys.Stick.Y:0.###}"));
+            _stickWas = keys.Stick;
+        }
     }
 
     static bool HasEdges(InputFrame frame, int id)

@@ -2,7 +2,16 @@ using System.Numerics;
 
 namespace HouseCrew.Desktop;
 
-public enum ReplayVerb { Down, Move, Up, Back }
+public enum ReplayVerb
+{
+    Down, Move, Up, Back,
+    /// <summary>A key pressed and let go inside one frame (a quick tap); <see cref="ReplayEvent.Code"/> is the <see cref="HouseCrew.Engine.Key"/>.</summary>
+    Key, KeyDown, KeyUp,
+    /// <summary>A pad button pressed and let go inside one frame; <see cref="ReplayEvent.Code"/> is the <see cref="HouseCrew.Engine.PadButton"/>.</summary>
+    Pad, PadDown, PadUp,
+    /// <summary>The pad's left stick at <see cref="ReplayEvent.Position"/> (-1..1 each way).</summary>
+    Stick,
+}
 
 public enum ReplayPlace { None, World, Screen, Object }
 
@@ -11,4 +20,6 @@ public readonly record struct ReplayEvent(int Line, float Time, ReplayVerb Verb,
 {
     /// <summary>The mouse rather than a finger.</summary>
     public bool IsMouse => Finger < 0;
+    /// <summary>Keys and pad buttons: which one.</summary>
+    public int Code { get; init; }
 }

@@ -3,6 +3,7 @@ using SkiaSharp;
 using System.Collections.Concurrent;
 using Svg.Skia;
 using Svg.Skia.TypefaceProviders;
+using HouseCrew.Engine;
 
 namespace HouseCrew.Desktop.Rendering;
 
@@ -45,10 +46,15 @@ internal sealed class SvgSource : IDisposable
             try
             {
                 if (!File.Exists(Path)) { Error = "missing"; return false; }
+                byte[] bytes;
+                try { bytes = RegularFile.ReadAllBytes(Path, SvgCheck.MaxBytes); }
+                catch (Exception e) when (RegularFile.IsReadFailure(e)) { Error = $"unreadable ({RegularFile.Reason(e, Path)})"; return false; }
+                // the SVG library parses recursively and follows links: it only gets what our own bounded reader let through
+                if (SvgCheck.Problem(bytes) is { } problem) { Error = $"broken: line {problem.line}: {problem.message}"; return false; }
                 Volatile.Write(ref _anyParsed, true);
                 _svg = new SKSvg();
                 _svg.Settings.TypefaceProviders = CachedTypefaces.Providers;
-                _picture = _svg.Load(Path);
+                _picture = _svg.Load(new MemoryStream(bytes, false));
                 if (_picture == null || _picture.CullRect.Width <= 0 || _picture.CullRect.Height <= 0)
                 {
                     Error = "broken: not a drawable SVG";

@@ -24,6 +24,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     Action<XColor[], int, int>? _capture;
     /// <summary>The window's last size and place out of full screen: what the next run opens with.</summary>
     WindowSettings _windowed;
+    /// <summary>What window.json holds now, and a change waiting to settle before it is written.</summary>
+    WindowSettings _saved;
+    WindowSettings? _pending;
+    long _pendingSince, _lastFrame;
+    /// <summary>
+    /// A changed window is written once it has stayed so this long: a drag or a storm of resizes is
+    /// one write, and a game ended without its exit (a logout's SIGTERM) still comes back as it was.
+    /// </summary>
+    static readonly TimeSpan SaveAfter = TimeSpan.FromSeconds(1);
 
     /// <summary>Called after each drawn frame, on the game thread (tests look at pixels and resize here).</summary>
     public event Action<DesktopGame>? FrameDrawn;
@@ -47,18 +56,26 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // the window in the units of the mouse: X11 pixels, else SDL's (points on high-density screens)
     (int, int) PointerSize() => WindowPixels.FromX11(Window.Handle, (BackBufferWidth, BackBufferHeight)) is { } x ? x : (Window.ClientBounds.Width, Window.ClientBounds.Height);
     (int W, int H) _draw = (1, 1);
+    readonly bool _highDpi;
+    readonly string _windowFolder;
+    /// <summary>The high-DPI window on every platform (tests: where the drawable is the window's size, nothing may change).</summary>
+    internal static bool HighDpiEverywhere;
 
     /// <param name="audio">The device's audio, paused with the game while the window is away; null when silent.</param>
     public DesktopGame(Session session, MonoGameAudio? audio)
     {
         _session = session;
         _audio = audio;
+        // a Retina Mac draws at its backing size (Info.plist says NSHighResolutionCapable)
+        if (OperatingSystem.IsMacOS() || HighDpiEverywhere)
+            _highDpi = Sdl.AllowHighDpiWindows();
         // made first: it gets ready on another thread while the window opens
         _artStore = RasterStore.For(session.Settings);
         var s = session.Settings;
         // the command line wins over what the window was last time
-        var remembered = WindowSettings.Load(session.Platform.UserDataPath, session.Runtime.Log);
-        _windowed = s.SizeGiven ? remembered with { Width = s.Width, Height = s.Height } : remembered;
+        _windowFolder = WindowSettings.Locate(session.Settings, session.Platform.UserDataPath);
+        var remembered = _saved = WindowSettings.Load(_windowFolder, session.Runtime.Log);
+        _windowed = Fit(s.SizeGiven ? remembered with { Width = s.Width, Height = s.Height } : remembered, s.SizeGiven, session.Runtime.Log);
         bool fullscreen = s.FullscreenGiven ? s.Fullscreen : remembered.Fullscreen;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -77,6 +94,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         InactiveSleepTime = TimeSpan.Zero;
     }
 
+    /// <summary>
+    /// The window to open, fitted to today's displays (SDL's video is up once the game object is
+    /// made): a remembered size or place from a larger screen comes back fully visible. A size given
+    /// on the command line is kept as asked; only its place is fitted.
+    /// </summary>
+    static WindowSettings Fit(WindowSettings opening, bool sizeGiven, Log log)
+    {
+        var displays = Sdl.UsableDisplays().Select(d => (d.X, d.Y, d.W, d.H)).ToList();
+        var fitted = opening.FitTo(displays, out bool lost);
+        if (sizeGiven) fitted = fitted with { Width = opening.Width, Height = opening.Height };
+        if (lost) log.Info($"window settings: the place {opening.X},{opening.Y} is on no display now; the window opens centred");
+        else if (fitted.Width != opening.Width || fitted.Height != opening.Height || (opening.X.HasValue && (fitted.X != opening.X || fitted.Y != opening.Y)))
+            log.Info($"window settings: {Describe(opening)} does not fit the display; the window opens at {Describe(fitted)}");
+        return fitted;
+    }
+
+    static string Describe(WindowSettings w) => w.X is { } x && w.Y is { } y ? $"{w.Width}x{w.Height} at {x},{y}" : $"{w.Width}x{w.Height}";
+
     /// <summary>The window's input for the session: mouse, touch, keys.</summary>
     public static IInputSource MakeInput(Func<DesktopGame?> game) =>
         new MonoGameInput(
@@ -90,12 +125,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Sdl.SetMinimumSize(Window.Handle, DesktopLimits.MinWidth, DesktopLimits.MinHeight);
         try { Sdl.SetWindowIcon(Window.Handle, AppIcon.Rgba(IconSize), IconSize); }
         catch (Exception e) { _session.Runtime.Log.Error($"window icon: {e.Message}"); }
-        if (!_graphics.IsFullScreen && _windowed.X is { } x && _windowed.Y is { } y)
-        {
-            var displays = Sdl.Displays().Select(d => (d.X, d.Y, d.W, d.H)).ToList();
-            if (_windowed.PlaceIsOnScreen(displays)) Window.Position = new Point(x, y);
-            else _session.Runtime.Log.Info($"window settings: the place {x},{y} is on no display now; the window opens centred");
-        }
+        if (!_graphics.IsFullScreen && _windowed.X is { } x && _windowed.Y is { } y) Window.Position = new Point(x, y);
     }
 
     // window managers scale it to the title bar, task switcher and dock
@@ -118,9 +148,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     void FitScreen()
     {
+        if (_highDpi) UseDrawableSize();
         var rt = _session.Runtime;
         _draw = DrawSize;
         rt.Screen.Resize(_draw.W, _draw.H, rt.MainCamera?.Aspect ?? 1.5f);
+    }
+
+    /// <summary>
+    /// With a high-DPI drawable MonoGame still sizes its back buffer in the window's points: the
+    /// back buffer is told the drawable's pixels, so the art is made and drawn at those and the
+    /// viewport lands where GL counts. MonoGame sets points again after each resize; this follows.
+    /// </summary>
+    void UseDrawableSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (Sdl.DrawableSize(Window.Handle) is not { } d || (d.W == pp.BackBufferWidth && d.H == pp.BackBufferHeight)) return;
+        pp.BackBufferWidth = d.W;
+        pp.BackBufferHeight = d.H;
     }
 
     /// <summary>Draws for the window's own size, in its bottom-left corner of a larger back buffer (GL's origin).</summary>
@@ -161,16 +205,56 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         // minimized or another window in front: the runtime holds the clock, the sound and the input
         // until the window is back (a child is not left with a game that went on unseen)
-        bool away = Sdl.IsMinimized(Window.Handle) || !IsActive;
+        bool minimized = Sdl.IsMinimized(Window.Handle), away = minimized || !IsActive;
         if (away != rt.Time.Paused) rt.Log.Info(away ? "window: away, the game stands still" : "window: back, the game goes on");
         rt.Time.Paused = away;
         IsMouseVisible = rt.Input.CursorVisible;
+        SaveWhenSettled();
+        Rest(minimized);
 
         FitScreen();
         rt.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (_session.AfterFrame()) _exitAfterDraw = true;
         base.Update(gameTime);
     }
+
+    /// <summary>Writes window.json once a change of the window has settled (see <see cref="SaveAfter"/>).</summary>
+    void SaveWhenSettled()
+    {
+        var now = CurrentWindowSettings();
+        if (now == _saved) { _pending = null; return; }
+        long t = Stopwatch.GetTimestamp();
+        if (now != _pending) { _pending = now; _pendingSince = t; return; }
+        if (Stopwatch.GetElapsedTime(_pendingSince, t) < SaveAfter) return;
+        now.Save(_windowFolder, _session.Runtime.Log);
+        _saved = now;
+        _pending = null;
+    }
+
+    /// <summary>
+    /// Gives the machine back what a still game does not need: minimized, nothing is drawn and the
+    /// loop only looks for events ten times a second; standing still (behind an ad, or with another window in front), it draws about 30
+    /// frames a second (the ad's own countdown still moves).
+    /// </summary>
+    void Rest(bool minimized)
+    {
+        long t = Stopwatch.GetTimestamp();
+        var since = Stopwatch.GetElapsedTime(_lastFrame, t);
+        _lastFrame = t;
+        if (minimized)
+        {
+            SuppressDraw();
+            Thread.Sleep(100);
+            _lastFrame = Stopwatch.GetTimestamp();
+        }
+        else if (_session.Runtime.Time.StandsStill && since < StillFrame)
+        {
+            Thread.Sleep(StillFrame - since);
+            _lastFrame = Stopwatch.GetTimestamp();
+        }
+    }
+
+    static readonly TimeSpan StillFrame = TimeSpan.FromMilliseconds(33);
 
     /// <summary>One frame's work without showing it (the benchmarks' unit): a fixed 1/60 s frame, then the drawing.</summary>
     internal void UpdateAndDraw()
@@ -218,7 +302,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        CurrentWindowSettings().Save(_session.Platform.UserDataPath, _session.Runtime.Log);
+        var now = CurrentWindowSettings();
+        if (now != _saved) now.Save(_windowFolder, _session.Runtime.Log);
+        _saved = now;
         _session.Stop(0, null);
         _session.Finish();
         base.OnExiting(sender, args);

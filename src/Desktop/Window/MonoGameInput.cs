@@ -21,6 +21,8 @@ internal sealed class MonoGameInput : IInputSource, IDisposable
     // keys that went down between two polls: a tap shorter than a frame still counts
     ulong _latched;
     PadButton _padWas;
+    Microsoft.Xna.Framework.Point _windowWas;
+    (int, int) _desktopWas;
 
     public MonoGameInput(Func<(int w, int h)> backBuffer, Func<(int w, int h)> client, Func<Microsoft.Xna.Framework.GameWindow?>? window = null)
     {
@@ -53,8 +55,24 @@ internal sealed class MonoGameInput : IInputSource, IDisposable
     {
         if (_listening || _window?.Invoke() is not { } w) return;
         _listening = true;
-        w.KeyDown += (_, e) => { if (Map(e.Key, out var k)) _latched |= KeyFrame.Bit(k); };
+        w.KeyDown += (_, e) => KeyWentDown(e.Key);
         _watching = _events.Watch();
+    }
+
+    /// <summary>A key went down (the window's event, between two polls).</summary>
+    internal void KeyWentDown(Keys key)
+    {
+        if (Map(key, out var k)) _latched |= KeyFrame.Bit(k);
+    }
+
+    /// <summary>The keys held now and those that went down since the last poll, into the frame.</summary>
+    internal void TakeKeys(InputFrame frame, ulong held, bool backHeld)
+    {
+        frame.Keys.Held = held;
+        frame.Keys.Pressed |= _latched;
+        // an Escape let go within the frame is still a back press: held this frame, up at the next
+        frame.BackHeld = backHeld || (_latched & KeyFrame.Bit(Key.Escape)) != 0;
+        _latched = 0;
     }
 
     /// <summary>The SDL events of the window's pointers, as they came (tests feed it synthetic ones).</summary>
@@ -70,6 +88,12 @@ internal sealed class MonoGameInput : IInputSource, IDisposable
         float sx = cw > 0 ? bw / (float)cw : 1, sy = ch > 0 ? bh / (float)ch : 1;
         var mouse = Mouse.GetState();
         frame.MousePosition = new System.Numerics.Vector2(mouse.X * sx, bh - mouse.Y * sy);
+        // where the pointer is on the desktop: a window dragged, or gone full screen, under a still pointer moves no hand
+        var origin = _window?.Invoke()?.ClientBounds.Location ?? Microsoft.Xna.Framework.Point.Zero;
+        var onDesktop = (origin.X + mouse.X, origin.Y + mouse.Y);
+        frame.MouseMovedByWindow = origin != _windowWas && onDesktop == _desktopWas;
+        _windowWas = origin;
+        _desktopWas = onDesktop;
         frame.MouseHeld = mouse.LeftButton == ButtonState.Pressed;
 
         Listen();
@@ -78,16 +102,14 @@ internal sealed class MonoGameInput : IInputSource, IDisposable
         ulong held = 0;
         foreach (var (key, to) in KeyMap)
             if (kb.IsKeyDown(key)) held |= KeyFrame.Bit(to);
-        frame.Keys.Held = held;
-        frame.Keys.Pressed |= _latched;
-        _latched = 0;
         frame.Keys.Pad = pad.IsConnected ? Buttons(pad) : PadButton.None;
         frame.Keys.PadPressed |= frame.Keys.Pad & ~_padWas;
         _padWas = frame.Keys.Pad;
         var stick = pad.IsConnected ? pad.ThumbSticks.Left : Microsoft.Xna.Framework.Vector2.Zero;
         frame.Keys.Stick = stick.Length() < 0.35f ? default : new System.Numerics.Vector2(stick.X, stick.Y);
         // the pad's B is the back key, as on a console
-        frame.BackHeld = kb.IsKeyDown(Keys.Escape) || kb.IsKeyDown(Keys.BrowserBack) || pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed;
+        TakeKeys(frame, held, kb.IsKeyDown(Keys.Escape) || kb.IsKeyDown(Keys.BrowserBack)
+            || pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed);
 
         if (_watching)
         {

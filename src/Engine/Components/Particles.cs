@@ -28,6 +28,8 @@ public sealed class ParticlePreset
     public float FadeOut = 0.3f;
     /// <summary>Sprites as "collection/name"; one is picked per particle.</summary>
     public List<string> Sprites = new();
+    /// <summary>The line of each sprite in the preset's file.</summary>
+    public List<int> SpriteLines = new();
 }
 
 public struct Particle
@@ -105,7 +107,9 @@ public sealed class ParticleEmitter : Component
         {
             _emitTime += dt;
             _emitCarry += p.Rate * dt;
-            while (_emitCarry >= 1f) { Emit(p); _emitCarry -= 1f; }
+            // a full emitter drops what it cannot hold rather than counting it up for later
+            while (_emitCarry >= 1f && _count < _particles.Length) { Emit(p); _emitCarry -= 1f; }
+            if (_emitCarry >= 1f) _emitCarry -= MathF.Floor(_emitCarry);
             if (_emitTime >= p.Duration)
             {
                 if (p.Loop) { _emitTime -= p.Duration; for (int i = 0; i < p.Burst; i++) Emit(p); }

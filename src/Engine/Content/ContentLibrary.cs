@@ -72,10 +72,19 @@ public sealed partial class SpriteLibrary
         if (_collections.TryGetValue(name, out var c)) return c;
         c = new Collection();
         var dir = Path.Combine(_root, name);
-        if (Directory.Exists(dir))
+        // a folder that is there but cannot be listed is said once; its pictures are drawn as placeholders
+        if (RegularFile.Exists(dir))
         {
-            foreach (var f in Directory.GetFiles(dir, "*.svg"))
-                c.Names.Add(Path.GetFileNameWithoutExtension(f));
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(dir, "*.svg"))
+                    c.Names.Add(Path.GetFileNameWithoutExtension(f));
+            }
+            catch (Exception e) when (RegularFile.IsReadFailure(e))
+            {
+                c.Names.Clear();
+                _log?.Error($"art/{name}: cannot be read ({RegularFile.Reason(e, dir)})");
+            }
             c.Names.Sort(StringComparer.Ordinal);
         }
         _collections[name] = c;
@@ -130,7 +139,7 @@ public sealed partial class SpriteLibrary
         {
             if (File.Exists(path))
             {
-                using var reader = new StreamReader(path);
+                using var reader = new StreamReader(RegularFile.OpenRead(path, SvgCheck.MaxBytes));
                 var head = new char[4096];
                 int len = reader.ReadBlock(head, 0, head.Length);
                 var text = new string(head, 0, len);
@@ -149,7 +158,8 @@ public sealed partial class SpriteLibrary
             }
             // a missing file is not reported here: the scene file names it, the renderer draws its placeholder
         }
-        catch (Exception e) { _log?.Error($"unreadable art {path}: {e.Message}"); }
+        catch (Exception e) when (RegularFile.IsReadFailure(e)) { _log?.Error($"art/{c}/{n}.svg: cannot be read ({RegularFile.Reason(e, path)})"); }
+        catch (FormatException e) { _log?.Error($"art/{c}/{n}.svg: {e.Message}"); }
         col.Sizes[n] = s;
         return s;
     }
@@ -230,48 +240,23 @@ public sealed class AudioLibrary
         if (_lengths.TryGetValue(clip, out var l)) return l;
         l = 1f;
         var path = PathOf(clip);
-        try
-        {
-            if (File.Exists(path) && path.EndsWith(".wav", StringComparison.Ordinal))
-                l = WavInfo.Read(path).Seconds;
-            else if (!File.Exists(path)) _log?.Error($"missing sound: {path}");
-        }
-        catch (Exception e) { _log?.Error($"unreadable sound {path}: {e.Message}"); }
+        if (!File.Exists(path)) _log?.Error($"missing sound: {path}");
+        else if (Problem(clip, out var info) is { } problem) _log?.Error($"audio/{Path.GetFileName(path)}: {problem}; it plays as silence");
+        else l = info.Seconds;
         _lengths[clip] = l;
         return l;
     }
-}
 
-/// <summary>The header facts of a PCM WAV file.</summary>
-public readonly record struct WavInfo(int Channels, int SampleRate, int BitsPerSample, int DataBytes, long DataOffset)
-{
-    public float Seconds => DataBytes / (float)(SampleRate * Channels * (BitsPerSample / 8));
+    /// <summary>Why a clip's file cannot be played (not a WAV, damaged, unreadable), or null when it can.</summary>
+    public string? Problem(string clip) => Problem(clip, out _);
 
-    public static WavInfo Read(string path)
+    string? Problem(string clip, out WavInfo info)
     {
-        using var f = File.OpenRead(path);
-        using var r = new BinaryReader(f);
-        if (new string(r.ReadChars(4)) != "RIFF") throw new InvalidDataException("not a RIFF file");
-        r.ReadInt32();
-        if (new string(r.ReadChars(4)) != "WAVE") throw new InvalidDataException("not a WAVE file");
-        int channels = 0, rate = 0, bits = 0;
-        while (f.Position + 8 <= f.Length)
-        {
-            var id = new string(r.ReadChars(4));
-            int size = r.ReadInt32();
-            if (id == "fmt ")
-            {
-                r.ReadInt16();
-                channels = r.ReadInt16();
-                rate = r.ReadInt32();
-                r.ReadInt32();
-                r.ReadInt16();
-                bits = r.ReadInt16();
-                f.Position += size - 16;
-            }
-            else if (id == "data") return new WavInfo(channels, rate, bits, size, f.Position);
-            else f.Position += size + (size & 1);
-        }
-        throw new InvalidDataException("no data chunk");
+        info = default;
+        var path = PathOf(clip);
+        if (!path.EndsWith(".wav", StringComparison.Ordinal)) return "only WAV files play";
+        try { info = WavInfo.Read(path); return null; }
+        catch (InvalidDataException e) { return Printable.Escape(e.Message); }
+        catch (Exception e) when (RegularFile.IsReadFailure(e)) { return $"cannot be read ({RegularFile.Reason(e, path)})"; }
     }
 }

@@ -10,6 +10,8 @@ public sealed class AnimKey
     public string? Sprite;
     /// <summary>Hold the value until the next key instead of blending.</summary>
     public bool Step;
+    /// <summary>Its line in the clip's file.</summary>
+    public int Line;
 }
 
 /// <summary>One animated property of the object or of a child (path by name).</summary>
@@ -143,7 +145,7 @@ public sealed class AnimLibrary(string root, Log? log)
                 {
                     var pair = y.Seq(kn, "key");
                     if (pair.Children.Count != 2) throw y.Error(kn, "a key is [time, value]");
-                    var key = new AnimKey { Time = y.Float(pair.Children[0], "key time"), Step = step || t.Property == "sprite" };
+                    var key = new AnimKey { Time = y.Float(pair.Children[0], "key time"), Step = step || t.Property == "sprite", Line = (int)kn.Start.Line };
                     if (t.Property == "sprite") key.Sprite = y.Str(pair.Children[1], "sprite name");
                     else key.Value = y.Float(pair.Children[1], "key value");
                     if (t.Keys.Count > 0 && key.Time < t.Keys[^1].Time) throw y.Error(kn, "keys must be in time order");
@@ -206,12 +208,25 @@ public sealed class ParticleLibrary(string root, Log? log)
                 case "area": p.Area = y.Vec2(v, k); break;
                 case "fadeOut": p.FadeOut = y.Float(v, k); break;
                 case "colors": p.Colors = y.Seq(v, k).Children.Select(c => y.Color(c, "colour")).ToList(); break;
-                case "sprites": p.Sprites = y.Seq(v, k).Children.Select(c => y.Str(c, "sprite")).ToList(); break;
+                case "sprites":
+                    p.Sprites = y.Seq(v, k).Children.Select(c => y.Str(c, "sprite")).ToList();
+                    p.SpriteLines = y.Seq(v, k).Children.Select(c => (int)c.Start.Line).ToList();
+                    break;
             }
         }
+        if (m.TryGetValue("burst", out var b) && p.Burst is < 0 or > MaxParticles) throw y.Error(b, $"burst {p.Burst}: an emitter has 0 to {MaxParticles} particles");
+        if (m.TryGetValue("max", out var mx) && p.MaxParticles is < 1 or > MaxParticles) throw y.Error(mx, $"max {p.MaxParticles}: an emitter has 1 to {MaxParticles} particles");
+        if (m.TryGetValue("rate", out var r) && !(p.Rate >= 0 && p.Rate <= MaxRate)) throw y.Error(r, $"rate {p.Rate}: 0 to {MaxRate} particles a second");
+        if (m.TryGetValue("duration", out var d) && !(p.Duration > 0)) throw y.Error(d, $"duration {p.Duration}: an emitter emits for more than 0 seconds");
+        if (m.TryGetValue("life", out var l) && !(p.LifeMin > 0 && p.LifeMax > 0)) throw y.Error(l, "a particle lives more than 0 seconds");
         if (p.MaxParticles < p.Burst) p.MaxParticles = p.Burst;
         return p;
     }
+
+    /// <summary>The most particles one emitter holds (the shipped presets burst at most 90).</summary>
+    public const int MaxParticles = 2000;
+    /// <summary>The most particles a second one emitter makes (the shipped ones make at most 60).</summary>
+    public const float MaxRate = 2000;
 
     static (float, float) Range(YamlReader y, YamlNode v, string what)
     {

@@ -102,6 +102,10 @@ public sealed class SceneLoader
     }
 
     readonly Runtime _rt;
+    /// <summary>Clips read for the checks of a load (each file once per loader).</summary>
+    readonly Dictionary<string, AnimClip> _clips = new(StringComparer.Ordinal);
+    /// <summary>Presets whose art has been looked up.</summary>
+    readonly HashSet<string> _presetsChecked = new(StringComparer.Ordinal);
 
     sealed class Ctx
     {
@@ -116,6 +120,19 @@ public sealed class SceneLoader
         /// <summary>Method names the data binds, checked once every reference is resolved.</summary>
         public readonly List<(YamlReader y, YamlNode node, Func<GameObject?> receiver, string method)> Bindings = new();
 
+        /// <summary>
+        /// When the checker builds the scene: every object's problem is kept here and the object left
+        /// out, so one run reports them all; a game's load stops at the first.
+        /// </summary>
+        public List<ContentException>? Problems;
+
+        /// <summary>A problem: thrown in a game's load, kept in a check.</summary>
+        public void Fail(ContentException e)
+        {
+            if (Problems == null) throw e;
+            Problems.Add(e);
+        }
+
         /// <summary>`$scene` in a name, a script type or a reference stands for the scene's own name (prefabs use it).</summary>
         public string Subst(string s) => s == "$scene" ? Scene.Name : s;
     }
@@ -125,12 +142,18 @@ public sealed class SceneLoader
     /// <summary>Raised as a scene file starts to be read.</summary>
     public event Action? Loading;
 
-    public Scene Load(string name, int buildIndex)
+    public Scene Load(string name, int buildIndex) => Load(name, buildIndex, null);
+
+    /// <summary>
+    /// Builds a scene as a load does, keeping every problem in <paramref name="problems"/> instead of
+    /// stopping at the first (the checker); what cannot be built is left out of the scene.
+    /// </summary>
+    public Scene Load(string name, int buildIndex, List<ContentException>? problems)
     {
         Loading?.Invoke();
         var (root, y) = YamlReader.Open(_rt.Content.ScenePath(name));
         var m = y.Keys(root, "scene", "collection", "objects");
-        var ctx = new Ctx { Scene = new Scene(name, buildIndex) };
+        var ctx = new Ctx { Scene = new Scene(name, buildIndex), Problems = problems };
         try
         {
             if (m.TryGetValue("collection", out var col)) ctx.Collection = y.Str(col, "collection");
@@ -165,11 +188,11 @@ public sealed class SceneLoader
         {
             if (string.IsNullOrEmpty(method)) continue;
             var go = receiver();
-            if (go == null) throw y.Error(node, $"'{method}' is bound but names no receiving object");
+            if (go == null) { ctx.Fail(y.Error(node, $"'{method}' is bound but names no receiving object")); continue; }
             bool found = false;
             foreach (var c in go.Components)
                 if (c is Script sc && MessageBus.Has(sc.GetType(), method)) { found = true; break; }
-            if (!found) throw y.Error(node, $"no script on '{go.Name}' has a method '{method}'");
+            if (!found) ctx.Fail(y.Error(node, $"no script on '{go.Name}' has a method '{method}'"));
         }
     }
 
@@ -183,29 +206,46 @@ public sealed class SceneLoader
     {
         foreach (var item in y.Seq(list, "objects").Children)
         {
-            var map = y.Map(item, "object");
-            if (map.Children.TryGetValue(new YamlScalarNode("include"), out var inc))
-            {
-                var own = y.Keys(item, "include", "include", "overrides");
-                var incName = y.Str(inc, "include");
-                if (ctx.Prefabs.Contains(incName)) throw y.Error(inc, $"include '{incName}' includes itself");
-                var (iroot, iy) = YamlReader.Open(PrefabFile(y, inc, incName));
-                var im = iy.Keys(iroot, "include", "objects");
-                ctx.Prefabs.Push(incName);
-                var scope = own.TryGetValue("overrides", out var ov) ? OpenScope(y, ov, $"include '{incName}'", ctx) : null;
-                if (im.TryGetValue("objects", out var io)) BuildList(iy, io, parent, ctx);
-                if (scope != null) CloseScope(scope, ctx);
-                ctx.Prefabs.Pop();
-                continue;
-            }
-            BuildObject(y, item, parent, ctx);
+            try { BuildItem(y, item, parent, ctx); }
+            catch (ContentException e) when (ctx.Problems != null) { ctx.Problems.Add(e); }
         }
     }
+
+    /// <summary>One entry of an object list: an object, or an include spliced in. What it opens on the context it closes, also when it fails.</summary>
+    void BuildItem(YamlReader y, YamlNode item, GameObject? parent, Ctx ctx)
+    {
+        var map = y.Map(item, "object");
+        if (!map.Children.TryGetValue(new YamlScalarNode("include"), out var inc))
+        {
+            BuildObject(y, item, parent, ctx);
+            return;
+        }
+        var own = y.Keys(item, "include", "include", "overrides");
+        var incName = y.Str(inc, "include");
+        if (ctx.Prefabs.Contains(incName)) throw y.Error(inc, $"include '{incName}' includes itself ({Chain(ctx, incName)})");
+        var (iroot, iy) = YamlReader.Open(PrefabFile(y, inc, incName));
+        var im = iy.Keys(iroot, "include", "objects");
+        ctx.Prefabs.Push(incName);
+        Scope? scope = null;
+        try
+        {
+            scope = own.TryGetValue("overrides", out var ov) ? OpenScope(y, ov, $"include '{incName}'", ctx) : null;
+            if (im.TryGetValue("objects", out var io)) BuildList(iy, io, parent, ctx);
+            if (scope != null) { var s = scope; scope = null; CloseScope(s, ctx); }
+        }
+        finally
+        {
+            if (scope != null) ctx.Scopes.Remove(scope);
+            ctx.Prefabs.Pop();
+        }
+    }
+
+    static string Chain(Ctx ctx, string again) => string.Join(" > ", ctx.Prefabs.Reverse().Append(again));
 
     string PrefabFile(YamlReader y, YamlNode at, string name)
     {
         var path = _rt.Content.PrefabPath(name);
-        return File.Exists(path) ? path : throw y.Error(at, $"no prefab '{name}' (prefabs/{name}.yaml)");
+        return RegularFile.Exists(path) ? path : throw y.Error(at, $"no prefab '{name}' (prefabs/{name}.yaml)");
     }
 
     GameObject BuildObject(YamlReader y, YamlNode node, GameObject? parent, Ctx ctx)
@@ -218,12 +258,18 @@ public sealed class SceneLoader
         if (map.Children.TryGetValue(new YamlScalarNode("prefab"), out var pf))
         {
             prefab = y.Str(pf, "prefab");
-            if (ctx.Prefabs.Contains(prefab)) throw y.Error(pf, $"prefab '{prefab}' contains itself");
+            if (ctx.Prefabs.Contains(prefab)) throw y.Error(pf, $"prefab '{prefab}' contains itself ({Chain(ctx, prefab)})");
             var (proot, py) = YamlReader.Open(PrefabFile(y, pf, prefab));
             // a prefab file is one plain object: it is no instance itself and overrides nothing
             LayKeys(keys, py, py.Map(proot, "prefab"), "prefab", "overrides");
             ctx.Prefabs.Push(prefab);
         }
+        try { return BuildObject(y, node, map, keys, prefab, parent, ctx); }
+        finally { if (prefab != null) ctx.Prefabs.Pop(); }
+    }
+
+    GameObject BuildObject(YamlReader y, YamlNode node, YamlMappingNode map, Dictionary<string, Entry> keys, string? prefab, GameObject? parent, Ctx ctx)
+    {
         LayKeys(keys, y, map);
         if (!keys.TryGetValue("name", out var nm)) throw y.Error(node, "object needs a name");
         var name = ctx.Subst(nm.Y.Str(nm.V, "name"));
@@ -255,7 +301,7 @@ public sealed class SceneLoader
                 case "animator": go.AddComponent(AnimatorOf(ky, v, go, ctx)); break;
                 case "spriteAnim": go.AddComponent(SpriteAnimOf(ky, v)); break;
                 case "sound": go.AddComponent(SoundOf(ky, v)); break;
-                case "particles": go.AddComponent(ParticlesOf(ky, v)); break;
+                case "particles": if (ParticlesOf(ky, v, ctx) is { } emitter) go.AddComponent(emitter); break;
                 case "image": go.IsUi = true; go.AddComponent(ImageOf(ky, v, ctx)); break;
             }
         }
@@ -274,16 +320,50 @@ public sealed class SceneLoader
         }
         ctx.Path.Add(name);
         Scope? scope = null;
-        if (keys.TryGetValue("overrides", out var ov))
+        try
         {
-            if (prefab == null) throw ov.Y.Error(ov.K, "overrides go with a prefab or an include");
-            scope = OpenScope(ov.Y, ov.V, $"prefab '{prefab}'", ctx);
+            if (keys.TryGetValue("overrides", out var ov))
+            {
+                if (prefab == null) throw ov.Y.Error(ov.K, "overrides go with a prefab or an include");
+                scope = OpenScope(ov.Y, ov.V, $"prefab '{prefab}'", ctx);
+            }
+            if (keys.TryGetValue("children", out var ch)) BuildList(ch.Y, ch.V, go, ctx);
+            if (scope != null) { var open = scope; scope = null; CloseScope(open, ctx); }
         }
-        if (keys.TryGetValue("children", out var ch)) BuildList(ch.Y, ch.V, go, ctx);
-        if (scope != null) CloseScope(scope, ctx);
-        ctx.Path.RemoveAt(ctx.Path.Count - 1);
-        if (prefab != null) ctx.Prefabs.Pop();
+        finally
+        {
+            // a check goes on after a failed object: what it opened is closed again
+            if (scope != null) ctx.Scopes.Remove(scope);
+            ctx.Path.RemoveAt(ctx.Path.Count - 1);
+        }
+        CheckFrames(go, keys, ctx);
         return go;
+    }
+
+    /// <summary>
+    /// The art an object's frame animation and its animator's sprite keys name, looked up in the
+    /// collection of the object's sprite once the object is whole (its keys come in any order).
+    /// </summary>
+    void CheckFrames(GameObject go, Dictionary<string, Entry> keys, Ctx ctx)
+    {
+        var collection = go.GetComponent<SpriteRenderer>()?.Collection ?? ctx.Collection;
+        if (keys.TryGetValue("spriteAnim", out var sa) && sa.V is YamlMappingNode sam
+            && sam.Children.TryGetValue(new YamlScalarNode("frames"), out var frames) && frames is YamlSequenceNode fs)
+            foreach (var f in fs.Children)
+                if (f is YamlScalarNode { Value: { Length: > 0 } name }) ArtRef(collection, name, f, sa.Y);
+        if (go.GetComponent<Animator>() is not { } animator) return;
+        foreach (var clipName in animator.States.Values.Distinct())
+        {
+            if (!_clips.TryGetValue(clipName, out var clip)) continue;
+            foreach (var t in clip.Tracks)
+                if (t.Property == "sprite" && t.Path.Length == 0)
+                    foreach (var k in t.Keys)
+                        if (k.Sprite is { Length: > 0 } s)
+                        {
+                            var (c, n) = SpriteLibrary.Split(collection, s);
+                            if (!_rt.Content.Sprites.Exists(c, n)) _rt.Log.Error($"anims/{clipName}.yaml:{k.Line}: no art '{c}/{n}.svg' for a sprite key of '{go.Name}'");
+                        }
+        }
     }
 
     /// <summary>
@@ -424,16 +504,19 @@ public sealed class SceneLoader
         var a = new Animator();
         if (m.TryGetValue("clip", out var clip))
         {
-            a.States["default"] = CheckClip(y, clip, go, ctx);
-            a.DefaultState = "default";
+            if (CheckClip(y, clip, go, ctx) is { } c)
+            {
+                a.States["default"] = c;
+                a.DefaultState = "default";
+            }
         }
         if (m.TryGetValue("states", out var states))
             foreach (var (k, cv) in y.Map(states, "states").Children)
-                a.States[y.Str(k, "state")] = CheckClip(y, cv, go, ctx);
+                if (CheckClip(y, cv, go, ctx) is { } c) a.States[y.Str(k, "state")] = c;
         if (m.TryGetValue("default", out var d))
         {
             a.DefaultState = y.Str(d, "default");
-            if (!a.States.ContainsKey(a.DefaultState)) throw y.Error(d, $"no state '{a.DefaultState}'");
+            if (!a.States.ContainsKey(a.DefaultState) && ctx.Problems == null) throw y.Error(d, $"no state '{a.DefaultState}'");
         }
         else if (a.DefaultState.Length == 0 && a.States.Count > 0) a.DefaultState = a.States.Keys.First();
         if (m.TryGetValue("enabled", out var en)) a.Enabled = y.Bool(en, "enabled");
@@ -441,14 +524,23 @@ public sealed class SceneLoader
         return a;
     }
 
-    string CheckClip(YamlReader y, YamlNode v, GameObject go, Ctx ctx)
+    /// <summary>The clip a state plays, its events bound; null (in a check) when it cannot be used.</summary>
+    string? CheckClip(YamlReader y, YamlNode v, GameObject go, Ctx ctx)
     {
         var name = y.Str(v, "clip");
         var path = Path.Combine(_rt.Content.Root, "anims", name + ".yaml");
-        if (!File.Exists(path)) throw y.Error(v, $"no animation clip '{name}' (anims/{name}.yaml)");
-        AnimClip clip;
-        try { clip = AnimLibrary.Load(path, name); }
-        catch (ContentException e) { throw y.Error(v, $"animation clip '{name}' is broken: {e.Message}"); }
+        if (!RegularFile.Exists(path)) { ctx.Fail(y.Error(v, $"no animation clip '{name}' (anims/{name}.yaml)")); return null; }
+        if (!_clips.TryGetValue(name, out var clip))
+        {
+            try { clip = AnimLibrary.Load(path, name); }
+            catch (ContentException e)
+            {
+                // a check reports the clip's own file and line
+                ctx.Fail(ctx.Problems == null ? y.Error(v, $"animation clip '{name}' is broken: {e.Message}") : e);
+                return null;
+            }
+            _clips[name] = clip;
+        }
         // the clip's events call methods on this object's scripts
         foreach (var ev in clip.Events) ctx.Bindings.Add((y, v, () => go, ev.Method));
         return name;
@@ -487,7 +579,7 @@ public sealed class SceneLoader
         return a;
     }
 
-    ParticleEmitter ParticlesOf(YamlReader y, YamlNode v)
+    ParticleEmitter? ParticlesOf(YamlReader y, YamlNode v, Ctx ctx)
     {
         var p = new ParticleEmitter();
         YamlNode at = v;
@@ -500,7 +592,15 @@ public sealed class SceneLoader
             if (m.TryGetValue("order", out var o)) p.SortingOrder = y.Int(o, "order");
         }
         var path = Path.Combine(_rt.Content.Root, "particles", p.Preset + ".yaml");
-        if (!File.Exists(path)) throw y.Error(at, $"no particle preset '{p.Preset}' (particles/{p.Preset}.yaml)");
+        if (!RegularFile.Exists(path)) { ctx.Fail(y.Error(at, $"no particle preset '{p.Preset}' (particles/{p.Preset}.yaml)")); return null; }
+        // read now, not at the first burst: a broken preset is logged with its own file and line, and plays a plain burst
+        var preset = _rt.Content.Particles.Get(p.Preset);
+        if (_presetsChecked.Add(p.Preset))
+            foreach (var (sprite, line) in preset.Sprites.Zip(preset.SpriteLines))
+            {
+                var (c, n) = SpriteLibrary.Split("", sprite);
+                if (!_rt.Content.Sprites.Exists(c, n)) _rt.Log.Error($"particles/{p.Preset}.yaml:{line}: no art '{c}/{n}.svg' for a particle sprite");
+            }
         return p;
     }
 
@@ -529,7 +629,15 @@ public sealed class SceneLoader
             ctx.Bindings.Add((y, oc, () => b.Target, b.OnClick));
         }
         if (m.TryGetValue("size", out var s)) b.Size = y.Vec2(s, "size");
-        if (m.TryGetValue("sound", out var snd)) b.Sound = y.Str(snd, "sound");
+        if (m.TryGetValue("sound", out var snd))
+        {
+            b.Sound = y.Str(snd, "sound");
+            if (b.Sound.Length > 0 && !_rt.Content.Audio.Exists(b.Sound))
+            {
+                var (file, line) = y.Where(snd);
+                _rt.Log.Error($"{file}:{line}: no sound clip '{b.Sound}' (audio/{b.Sound}.wav)");
+            }
+        }
         if (m.TryGetValue("target", out var t))
             ctx.Refs.Add((y, t, ctx.Subst(y.Str(t, "target")), typeof(GameObject), o => b.Target = (GameObject?)o));
         return b;
@@ -634,9 +742,11 @@ public sealed class SceneLoader
         foreach (var (y, node, name, want, set) in ctx.Refs)
         {
             if (want == typeof(Array)) { set(null); continue; }
-            var go = ResolveName(name, ctx) ?? throw y.Error(node, $"no object named '{name}' in scene '{ctx.Scene.Name}'");
+            var go = ResolveName(name, ctx);
+            if (go == null) { ctx.Fail(y.Error(node, $"no object named '{name}' in scene '{ctx.Scene.Name}'")); continue; }
             if (want == typeof(GameObject)) { set(go); continue; }
-            var c = go.GetComponent(want) ?? throw y.Error(node, $"object '{name}' has no {want.Name}");
+            var c = go.GetComponent(want);
+            if (c == null) { ctx.Fail(y.Error(node, $"object '{name}' has no {want.Name}")); continue; }
             set(c);
         }
     }

@@ -19,16 +19,24 @@ public sealed class YamlReader(string file)
 {
     public string File { get; } = file;
 
+    /// <summary>Scenes, prefabs, clips and presets are a few kilobytes; a file past this is not content.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     public static (YamlNode root, YamlReader reader) Open(string path)
     {
         var display = Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path);
         var r = new YamlReader(display);
-        if (!System.IO.File.Exists(path)) throw new ContentException(display, 0, "file not found");
+        if (!RegularFile.Exists(path)) throw new ContentException(display, 0, "file not found");
+        string content;
+        try { content = RegularFile.ReadAllText(path, MaxBytes); }
+        catch (Exception e) when (RegularFile.IsReadFailure(e))
+        {
+            throw new ContentException(display, 0, $"cannot be read ({RegularFile.Reason(e, path)})");
+        }
         try
         {
-            using var text = new StreamReader(path);
             var stream = new YamlStream();
-            stream.Load(new DepthLimit(new Parser(text), display));
+            stream.Load(new Limits(new Parser(new StringReader(content)), display));
             if (stream.Documents.Count == 0) throw new ContentException(display, 1, "empty file");
             return (stream.Documents[0].RootNode, r);
         }
@@ -46,7 +54,12 @@ public sealed class YamlReader(string file)
     /// </summary>
     public const int MaxDepth = 200;
 
-    sealed class DepthLimit(IParser inner, string file) : IParser
+    /// <summary>
+    /// Refuses what content never needs and a hostile file would use: nesting past <see cref="MaxDepth"/>,
+    /// and aliases (`*name`), which the library expands in place, so a file of a few lines can grow
+    /// to gigabytes. No shipped file uses them.
+    /// </summary>
+    sealed class Limits(IParser inner, string file) : IParser
     {
         int _depth;
 
@@ -64,6 +77,8 @@ public sealed class YamlReader(string file)
                 case YamlDotNet.Core.Events.SequenceEnd or YamlDotNet.Core.Events.MappingEnd:
                     _depth--;
                     break;
+                case YamlDotNet.Core.Events.AnchorAlias a:
+                    throw new ContentException(file, (int)a.Start.Line, $"an alias (*{a.Value}) is not allowed in content: write the value out");
             }
             return true;
         }
@@ -137,7 +152,8 @@ public sealed class YamlReader(string file)
 
     public float Float(YamlNode node, string what)
     {
-        if (node is YamlScalarNode s && float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+        // NaN and the infinities read as numbers, but no position, size or rate is one
+        if (node is YamlScalarNode s && float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
         throw Error(node, $"{what} must be a number, not '{(node as YamlScalarNode)?.Value ?? node.NodeType.ToString()}'");
     }
 

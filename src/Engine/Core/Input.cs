@@ -26,6 +26,8 @@ public sealed class InputFrame
 {
     /// <summary>Screen pixels, origin bottom-left, y up.</summary>
     public Vector2 MousePosition;
+    /// <summary>The window moved under a pointer that stood still: a change of <see cref="MousePosition"/> that no hand made.</summary>
+    public bool MouseMovedByWindow;
     public bool MouseHeld;
     public bool BackHeld;
     public readonly List<Touch> Touches = new(4);

@@ -24,6 +24,7 @@ public sealed class SyntheticInput : IInputSource
     public bool KeyHeld(Key k) => _keys.IsHeld(k);
     public void PadDown(PadButton b) { _padPressed |= b & ~_keys.Pad; _keys.Pad |= b; }
     public void PadUp(PadButton b) => _keys.Pad &= ~b;
+    public PadButton Pad => _keys.Pad;
     /// <summary>The pad's left stick, -1..1 each way, y up.</summary>
     public Vector2 Stick { get => _keys.Stick; set => _keys.Stick = value; }
 

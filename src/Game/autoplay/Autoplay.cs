@@ -92,7 +92,7 @@ public sealed class Autoplay : IInputSource, IOverlay
         var f = _realFrame;
         var m = f.MousePosition;
         // the first second's pointer can still jump as the window settles
-        bool moved = _lastRealMouse is { } was && Vector2.Distance(was, m) > 4 && _realQuietFor > 1;
+        bool moved = _lastRealMouse is { } was && Vector2.Distance(was, m) > 4 && _realQuietFor > 1 && !f.MouseMovedByWindow;
         _lastRealMouse = m;
         _realQuietFor += _rt.Time.RealDelta;
         return f.MouseHeld || f.Touches.Count > 0 || f.Edges.Count > 0 || f.BackHeld || f.Keys.Held != 0 || f.Keys.Pressed != 0 || f.Keys.Pad != PadButton.None || moved;

@@ -132,6 +132,12 @@ public sealed class SettingsStore
         try
         {
             if (!File.Exists(Path)) return null;
+            // a pipe put in its place would hold the start for good: only a regular file is opened
+            if (RegularFile.Kind(Path) is { } kind)
+            {
+                _log.Error($"settings: {Path} is {kind}, not a regular file; using the defaults");
+                return null;
+            }
             using var f = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
             // read one byte past the limit: a file that lies about its length (a device, a pipe) is still bounded
             var buffer = new byte[MaxBytes + 1];

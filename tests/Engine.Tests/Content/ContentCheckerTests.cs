@@ -50,6 +50,15 @@ public class ContentCheckerTests
             "scenes/other.yaml:6: no sound clip 'nosound' (audio/nosound.wav)"] },
         { "broken clip and preset", ["anims/wiggle.yaml:4: unknown property 'rotashun'", "particles/puff.yaml:2: "] },
         { "art in a prefab", ["prefabs/pair.yaml:5: no art 'fx/nobox.svg'"] },
+        // what the built scene names beyond its sprites: frames, a clip's sprite keys, a preset's sprites, a button's sound
+        { "art and sounds named elsewhere", [
+            "scenes/other.yaml:7: no art 'fx/noframe.svg'",
+            "anims/wiggle.yaml:7: no art 'fx/nokey.svg' for a sprite key of 'lonely'",
+            "particles/puff.yaml:8: no art 'fx/nospark.svg' for a particle sprite",
+            "scenes/other.yaml:10: no sound clip 'noclick' (audio/noclick.wav)"] },
+        { "a prefab that contains itself", ["prefabs/marker.yaml:", "prefab 'marker' contains itself (marker > marker)"] },
+        { "aliases", ["scenes/other.yaml:8: an alias (*a) is not allowed in content: write the value out"] },
+        { "an SVG reaching outside", ["art/fx/box.svg:1: href 'http://example.com/x.png' reaches outside the file"] },
     };
 
     [Theory]
@@ -77,12 +86,22 @@ public class ContentCheckerTests
                     Edit(r, "anims/wiggle.yaml", "property: rotation", "property: rotashun");
                     Edit(r, "particles/puff.yaml", "life: [0.5, 0.8]", "life: [0.5, 0.8, 3, 4]");
                     break;
+                case "art and sounds named elsewhere":
+                    File.AppendAllText(Path.Combine(r, "scenes/other.yaml"),
+                        "    sprite: fx/box\n    spriteAnim: { frames: [box, noframe] }\n    animator: { clip: wiggle }\n  - name: button\n    uiButton: { sound: noclick }\n  - name: sparks\n    particles: puff\n");
+                    Edit(r, "anims/wiggle.yaml", "events:", "  - property: sprite\n    keys: [[0, box], [0.5, nokey]]\nevents:");
+                    File.AppendAllText(Path.Combine(r, "particles/puff.yaml"), "sprites:\n  - fx/box\n  - fx/nospark\n");
+                    break;
+                case "a prefab that contains itself": File.AppendAllText(Path.Combine(r, "prefabs/marker.yaml"), "children:\n  - prefab: marker\n"); break;
+                case "aliases": File.AppendAllText(Path.Combine(r, "scenes/other.yaml"), "    position: &a [1, 2]\n  - name: again\n    position: *a\n"); break;
+                case "an SVG reaching outside": File.WriteAllText(Path.Combine(r, "art/fx/box.svg"), "<svg xmlns='http://www.w3.org/2000/svg'><image href='http://example.com/x.png'/></svg>"); break;
                 case "art in a prefab": Edit(r, "prefabs/pair.yaml", "  - name: pairB\n    sprite: box", "  - name: pairB\n    sprite: nobox"); break;
             }
         });
         var problems = ContentChecker.Check(root).Select(p => p.ToString()).ToList();
         foreach (var want in expected)
-            Assert.True(problems.Any(p => p.StartsWith(want, StringComparison.Ordinal)), $"'{want}' not among:\n  " + string.Join("\n  ", problems));
+            Assert.True(problems.Any(p => p.StartsWith(want, StringComparison.Ordinal) || (!want.Contains(':') && p.Contains(want, StringComparison.Ordinal))),
+                $"'{want}' not among:\n  " + string.Join("\n  ", problems));
         Assert.Equal(problems.Count, problems.Distinct().Count());
     }
 }

@@ -32,4 +32,17 @@ public class LogTests
         Assert.False(line.StartsWith("X2"));
         Assert.Equal(new LogLine(1.5f, false, text), line);
     }
+
+    [Theory]
+    [InlineData("plain text, ünïcode and 🙂 stay", "plain text, ünïcode and 🙂 stay")]
+    [InlineData("bad \u0000\u0007\u001b[2J bytes", "bad \\x00\\x07\\x1B[2J bytes")]
+    [InlineData("two\nlines\r", "two\\nlines\\r")]
+    [InlineData("turned \u202Earound", "turned \\u202Earound")]
+    public void A_line_quoting_a_damaged_file_stays_one_printable_line(string written, string reads)
+    {
+        var log = new Log(() => 0);
+        log.Error(written);
+        log.Info(written);
+        Assert.All(log.Lines, l => Assert.Equal(reads, l.Text));
+    }
 }

@@ -119,4 +119,38 @@ public class AutoplayHandOverTests
         Assert.Equal(d.Runtime.Input.MousePosition, real.MousePosition);
         Assert.False(d.Runtime.Input.GetMouseButton(0));
     }
+
+    /// <summary>The window's pointer as a window reports it: a move may be the window's own.</summary>
+    sealed class WindowPointer : IInputSource
+    {
+        public System.Numerics.Vector2 At = new(100, 100);
+        public bool ByWindow;
+        public void Poll(InputFrame frame, Runtime runtime)
+        {
+            frame.MousePosition = At;
+            frame.MouseMovedByWindow = ByWindow;
+        }
+    }
+
+    [Fact]
+    public void A_window_moved_under_a_still_pointer_is_no_hand()
+    {
+        var d = TestGame.Start("scene2");
+        var real = new WindowPointer();
+        var bot = new Game.Autoplay(d.Runtime, real);
+        d.Runtime.Input.Source = bot;
+        d.RunSeconds(1.5f);
+        // dragged across the desktop: the pointer is somewhere else over the game, but nobody moved it
+        for (int i = 0; i < 10; i++)
+        {
+            real.At += new System.Numerics.Vector2(30, 5);
+            real.ByWindow = true;
+            d.Frame();
+        }
+        Assert.False(bot.HandedOver);
+        real.At += new System.Numerics.Vector2(30, 0);
+        real.ByWindow = false;
+        d.Frame();
+        Assert.True(bot.HandedOver);
+    }
 }

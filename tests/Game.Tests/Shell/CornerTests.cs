@@ -8,6 +8,17 @@ namespace HouseCrew.Game.Tests;
 /// <summary>The grown-ups' corner, its settings file, the level pictures and the play time, played through the menu.</summary>
 public class CornerTests
 {
+    [Fact]
+    public void Every_level_picture_is_art_the_game_may_draw()
+    {
+        // each is the level's frame carried inside its SVG; a refused one is drawn as a placeholder
+        for (int n = 1; n <= HouseCrew.Game.Levels.All.Count; n++)
+        {
+            var file = Path.Combine(TestGame.ContentRoot, "art", "corner", $"level{n}.svg");
+            Assert.Null(SvgCheck.Problem(File.ReadAllBytes(file)));
+        }
+    }
+
     static string NewUser()
     {
         var dir = Path.Combine(Path.GetTempPath(), "housecrew-corner-tests", Guid.NewGuid().ToString("N"));
@@ -323,6 +334,19 @@ public class CornerTests
         Assert.True(Stored(again).Effects.Muted);
         Assert.DoesNotContain(again.Log.Lines, l => l.IsError);
         Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFiles(user).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_settings_file_is_not_waited_for()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var user = NewUser();
+        System.Diagnostics.Process.Start("mkfifo", [SettingsFile(user)]).WaitForExit();
+        var d = Menu(user);
+        Assert.Contains("is a named pipe, not a regular file", Assert.Single(d.Log.Errors));
+        OpenCorner(d);
+        d.TapUi("EffectsMute");
+        Assert.True(Stored(Menu(user)).Effects.Muted);
     }
 
     [Fact]
