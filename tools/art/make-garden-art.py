@@ -2,7 +2,7 @@
 """Writes the house's garden (content/art/house/garden.svg): the sky, the hills with their trees, the
 lawn, the path from the front door and the playground's patch, drawn once in the house's own world
 units so levels 6 to 11 share one place (100 px per unit, the house at the origin, y up). It spans
-x -15.4..14.4, y -11.6..5.6: the widest views are level 8's (the whole house shrunk 0.6 under a root
+x -15.4..16.2, y -11.6..5.6: the widest views are level 8's (the whole house shrunk 0.6 under a root
 at (1.5, 1.8)), level 7's garden at the left and level 9's yard at the right."""
 import math
 import os
@@ -10,7 +10,7 @@ import random
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "..", "content", "art", "house", "garden.svg")
 INK = "#3b2a1a"
-X0, X1, Y0, Y1 = -15.4, 14.4, -11.6, 5.6
+X0, X1, Y0, Y1 = -15.4, 16.2, -11.6, 5.6
 W, H = round((X1 - X0) * 100), round((Y1 - Y0) * 100)
 HORIZON = -4.3          # where the lawn meets the hills; the house's foot is at -4.66
 SUN = (-5.3, 3.0)       # clear of every level's buttons and shelves and of the top-left corner
@@ -92,8 +92,8 @@ def path():
 
 
 def playground():
-    X, Y = px(10.3, -4.65)
-    return f'<ellipse cx="{f(X)}" cy="{f(Y)}" rx="420" ry="46" fill="#9bd870" opacity="0.8"/>'
+    X, Y = px(11.2, -4.65)
+    return f'<ellipse cx="{f(X)}" cy="{f(Y)}" rx="460" ry="46" fill="#9bd870" opacity="0.8"/>'
 
 
 def dots(rng):
@@ -127,14 +127,14 @@ def main():
              f'<stop offset="1" stop-color="#5aa832"/></linearGradient></defs>',
              f'<rect width="{W}" height="{H}" fill="url(#sky)"/>']
     for x, y, s in ((-13.2, 4.6, 1.1), (-9.6, 3.9, 1.25), (-5.8, 4.7, 1.0), (-2.3, 4.1, 1.15), (1.6, 4.8, 1.05),
-                    (8.8, 4.5, 1.2), (12.2, 3.8, 1.0)):
+                    (8.8, 4.5, 1.2), (12.2, 3.8, 1.0), (15.0, 4.4, 1.1)):
         parts.append(cloud(x, y, s))
     parts.append(sun())
     parts.append(hills())
-    for x in (-14.6, -12.9, -11.0, -8.7, -6.6, -4.9, 5.1, 6.9, 8.9, 11.4, 13.5):
+    for x in (-14.6, -12.9, -11.0, -8.7, -6.6, -4.9, 5.1, 6.9, 8.9, 11.4, 13.5, 15.4):
         parts.append(tree(x, HORIZON + 0.08 + rng.uniform(0, 0.35), round(rng.uniform(0.8, 1.0), 2)))
     parts.append(lawn())
-    for x in (-14.0, -12.1, -10.2, -7.8, -5.6, -4.2, 4.3, 6.0, 7.9, 10.0, 12.3, 14.0):
+    for x in (-14.0, -12.1, -10.2, -7.8, -5.6, -4.2, 4.3, 6.0, 7.9, 10.0, 12.3, 14.0, 15.8):
         parts.append(bush(x, HORIZON, round(rng.uniform(0.8, 1.0), 2)))
     parts.append(playground())
     parts.append(path())

@@ -29,8 +29,11 @@ public sealed class scene9 : LevelScript
     // the playground's pieces wait standing on the lawn between the house and the yard
     static readonly (float X, float Ground) OnTheLawn = (5.6f, -4.6f);
 
-    /// <summary>The yard's view: the playground at the garden's right, beyond what levels 10 and 11 show.</summary>
-    internal const float YardX = 6.8f, ViewY = 0.2f;
+    /// <summary>
+    /// The yard's view: the playground at the garden's right, beyond what levels 10 and 11 show, and far
+    /// enough right that the weather vane is out of the picture rather than under the top-left corner's button.
+    /// </summary>
+    internal const float YardX = 8.0f, ViewY = 0.2f;
 
     public void step1()
     {

@@ -18,7 +18,7 @@ public class SkyCoverTests
         { "scene5", 0, -0.76f },
         { "scene6", 0, -0.8f },
         { "scene7", 0, -0.95f },
-        { "scene9", 6.8f, 0.2f },
+        { "scene9", 8.0f, 0.2f },
     };
 
     [Theory]
