@@ -55,3 +55,50 @@ public class ArtTests
             }
     }
 }
+
+/// <summary>The UI layer's and the overlays' text, drawn by Skia into its box.</summary>
+public class LabelTests
+{
+    static (int first, int last, int inked, bool edgeRows) Columns(string text, int w, int h, float size)
+    {
+        var key = new OverlayPainter.Key(HouseCrew.Engine.OverlayShape.Text, w, h, 0, new HouseCrew.Engine.Color(0, 0, 0, 1),
+            default, 0, text, size, true, HouseCrew.Engine.TextAlign.Center);
+        var px = OverlayPainter.Paint(key);
+        int first = -1, last = -1, inked = 0;
+        for (int x = 0; x < w; x++)
+        {
+            bool ink = false;
+            for (int y = 0; y < h && !ink; y++) ink = px[(y * w + x) * 4 + 3] > 40;
+            if (!ink) continue;
+            inked++;
+            if (first < 0) first = x;
+            last = x;
+        }
+        bool edgeRows = false;
+        for (int x = 0; x < w; x++) edgeRows |= px[x * 4 + 3] > 40 || px[((h - 1) * w + x) * 4 + 3] > 40;
+        return (first, last, inked, edgeRows);
+    }
+
+    [Theory]
+    // a pill's "15 min" at a small window, a card's label, a word that would wrap into a box one line high
+    [InlineData("15 min", 60, 34, 19f)]
+    [InlineData("Privacy", 110, 50, 32f)]
+    [InlineData("Time to rest", 70, 30, 16f)]
+    public void TextWiderThanItsBoxIsMadeSmallerNotCut(string text, int w, int h, float size)
+    {
+        Assert.Null(Fonts.Problem());
+        var (first, last, inked, edgeRows) = Columns(text, w, h, size);
+        // whole: no ink on the box's outer columns or rows, and still most of its width
+        Assert.True(first > 0 && last < w - 1, $"'{text}' inked from column {first} to {last} of {w}");
+        Assert.False(edgeRows, $"'{text}' cut at the box's top or bottom");
+        Assert.True(inked > w / 2, $"'{text}' inked only {inked} of {w} columns");
+    }
+
+    [Fact]
+    public void TextThatFitsKeepsItsSize()
+    {
+        var small = Columns("Off", 200, 40, 20f);
+        var alone = Columns("Off", 400, 40, 20f);
+        Assert.Equal(small.inked, alone.inked);
+    }
+}

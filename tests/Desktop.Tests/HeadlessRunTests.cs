@@ -221,4 +221,23 @@ public class CommandLineTests
                      "--dump-state FILE", "--screenshot FILE", "--log FILE", "--offline", "--help" })
             Assert.Contains(o, help);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_still_picture_run_shows_a_level_without_the_home_button_and_the_hint_hand(bool still)
+    {
+        var args = new List<string> { "--headless", "--content", Path.Combine(AppContext.BaseDirectory, "content"), "--user-data", Path.GetDirectoryName(Fx.Temp("still"))!,
+            "--scene", "scene2", "--exit-after", "8" };
+        if (still) args.Add("--still-picture");
+        var extensions = HostExtensions.Discover();
+        var options = new HostOptions();
+        foreach (var x in extensions) x.AddOptions(options);
+        var session = new Session(options.Parse(args.ToArray()), null, null, extensions);
+        Assert.Equal(0, HeadlessHost.Run(session));
+        session.Dispose();
+        // 8 s with nothing touched: in play the hint hand has come
+        Assert.Equal(!still, session.Runtime.FindAny(HouseCrew.Game.HomeButton.ObjectName) != null);
+        Assert.Equal(!still, session.Runtime.Log.Texts.Any(t => t.StartsWith("hint: ")));
+    }
 }

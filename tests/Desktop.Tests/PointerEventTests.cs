@@ -118,4 +118,25 @@ public class PointerEventTests
         Assert.Equal(drags, follow.drags);
         Assert.Equal(3f, d.Obj("ball").Position.X, 2);
     }
+
+    /// <summary>The window's keys as the runtime polls them: none held, only those that went down between polls.</summary>
+    sealed class KeysOnly(MonoGameInput input) : IInputSource
+    {
+        public void Poll(InputFrame frame, Runtime runtime) => input.TakeKeys(frame, 0, false);
+    }
+
+    [Fact]
+    public void An_escape_let_go_within_one_frame_is_a_back_press_and_release()
+    {
+        var (d, input) = Start();
+        d.Runtime.Input.Source = new KeysOnly(input);
+        d.Frame();
+        input.KeyWentDown(Microsoft.Xna.Framework.Input.Keys.Escape);
+        d.Frame();
+        Assert.True(d.Runtime.Input.BackKeyDown);
+        d.Frame();
+        Assert.True(d.Runtime.Input.BackKeyUp);
+        d.Frame();
+        Assert.False(d.Runtime.Input.BackKeyDown || d.Runtime.Input.BackKeyUp);
+    }
 }

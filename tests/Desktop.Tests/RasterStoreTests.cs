@@ -119,24 +119,30 @@ public class RasterStoreTests
         }
     }
 
-    public static TheoryData<string, Action<string, string>, int, int> Changes => new()
+    /// <summary>What is done to the SVG or its stored entry between two runs, by the name each case shows.</summary>
+    static readonly Dictionary<string, Action<string, string>> Changes = new()
     {
-        { "changed svg", (svg, _) => File.WriteAllText(svg, File.ReadAllText(svg).Replace("#000000", "#ff0000")), 400, 100 },
-        { "changed size", (_, _) => { }, 300, 75 },
-        { "flipped pixel byte", (_, entry) => { var b = File.ReadAllBytes(entry); b[^5] ^= 0x40; File.WriteAllBytes(entry, b); }, 400, 100 },
-        { "cut short", (_, entry) => { var b = File.ReadAllBytes(entry); File.WriteAllBytes(entry, b[..(b.Length / 2)]); }, 400, 100 },
-        { "garbage header", (_, entry) => { var b = File.ReadAllBytes(entry); Array.Fill(b, (byte)0xAB, 0, 24); File.WriteAllBytes(entry, b); }, 400, 100 },
-        { "empty file", (_, entry) => File.WriteAllBytes(entry, Array.Empty<byte>()), 400, 100 },
+        ["changed svg"] = (svg, _) => File.WriteAllText(svg, File.ReadAllText(svg).Replace("#000000", "#ff0000")),
+        ["changed size"] = (_, _) => { },
+        ["flipped pixel byte"] = (_, entry) => { var b = File.ReadAllBytes(entry); b[^5] ^= 0x40; File.WriteAllBytes(entry, b); },
+        ["cut short"] = (_, entry) => { var b = File.ReadAllBytes(entry); File.WriteAllBytes(entry, b[..(b.Length / 2)]); },
+        ["garbage header"] = (_, entry) => { var b = File.ReadAllBytes(entry); Array.Fill(b, (byte)0xAB, 0, 24); File.WriteAllBytes(entry, b); },
+        ["empty file"] = (_, entry) => File.WriteAllBytes(entry, Array.Empty<byte>()),
     };
 
     [Theory]
-    [MemberData(nameof(Changes))]
-    public void AStaleOrDamagedEntryIsRebuiltNeverDrawn(string what, Action<string, string> change, int w, int h)
+    [InlineData("changed svg", 400, 100)]
+    [InlineData("changed size", 300, 75)]
+    [InlineData("flipped pixel byte", 400, 100)]
+    [InlineData("cut short", 400, 100)]
+    [InlineData("garbage header", 400, 100)]
+    [InlineData("empty file", 400, 100)]
+    public void AStaleOrDamagedEntryIsRebuiltNeverDrawn(string what, int w, int h)
     {
         var (svg, folder) = Copy("label");
         Run(svg, folder, 400, 100);
         var entry = Assert.Single(Directory.GetFiles(folder, "*.px"));
-        change(svg, entry);
+        Changes[what](svg, entry);
 
         var (px, store) = Run(svg, folder, w, h);
         Assert.True(store.Hits == 0, what);
@@ -177,7 +183,7 @@ public class RasterStoreTests
     public void TheFolderIsTrimmedToItsBudgetOldestFirst()
     {
         var (svg, folder) = Copy("label");
-        var store = new RasterStore(folder, budgetBytes: 400 * 100 * 4 * 2);
+        var store = new RasterStore(folder);
         using (var s = new SvgSource(svg))
             foreach (var w in new[] { 400, 399, 398, 397 })
             {
@@ -185,9 +191,20 @@ public class RasterStoreTests
                 store.Flush();
                 File.SetLastWriteTimeUtc(Assert.Single(Directory.GetFiles(folder, $"*-{w}x100.px")), DateTime.UtcNow.AddMinutes(w - 400));
             }
-        store.Trim();
+        // a budget of about two entries: trimmed to three quarters of it, one is left, the newest
+        long entry = new FileInfo(Assert.Single(Directory.GetFiles(folder, "*-400x100.px"))).Length;
+        new RasterStore(folder, budgetBytes: entry * 2).Trim();
         var left = Directory.GetFiles(folder, "*.px").Select(f => Path.GetFileNameWithoutExtension(f).Split('-')[1]).Order().ToArray();
         Assert.Equal(new[] { "400x100" }, left);
+    }
+
+    [Fact]
+    public void EntriesAreStoredDeflated()
+    {
+        var (svg, folder) = Copy("halves");
+        var (px, _) = Run(svg, folder, 700, 700);
+        // flat-coloured art: far smaller than its pixels, read back the same
+        Assert.InRange(new FileInfo(Assert.Single(Directory.GetFiles(folder, "*.px"))).Length, 1, px.Length / 10);
     }
 
     [Fact]

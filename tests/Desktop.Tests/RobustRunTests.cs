@@ -214,17 +214,58 @@ public class RobustRunTests
     }
 
     [Fact]
-    public void The_log_file_and_the_console_carry_each_line_with_its_time_the_scrollers_number_lines_too()
+    public void The_log_files_carry_each_line_with_its_time_the_console_only_info_lines_and_errors()
     {
         var dir = Path.GetDirectoryName(Fx.Temp("x"))!;
         var log = Path.Combine(dir, "run.log");
         var (code, output, _) = Cli.Run(["--headless", "--scene", "scene3", "--exit-after", "0.5", "--log", log, "--user-data", dir, "--content", Path.Combine(AppContext.BaseDirectory, "content")]);
         Assert.Equal(0, code);
+        // the file --log names and the per-user one hold the same lines, the scroller's per-frame ones too
         var lines = File.ReadAllLines(log);
+        Assert.Equal(lines.Skip(1), File.ReadAllLines(Path.Combine(RunLog.FolderIn(dir), RunLog.FileName)).Skip(1));
         Assert.Contains(lines, l => l == "[   0.00] scene loaded: scene3");
         var scroll = lines.Where(l => l.Contains("X1 :")).ToList();
         Assert.True(scroll.Count > 10, $"{scroll.Count} scroller lines");
         Assert.All(scroll, l => Assert.Matches(@"^\[ {3}0\.\d\d\] X1 :(0|0\.\d+(E-\d+)?)$", l));
-        Assert.Contains(scroll[^1], output);
+        Assert.Contains("[   0.00] scene loaded: scene3", output);
+        Assert.DoesNotContain("X1 :", output);
+    }
+
+    [Fact]
+    public void The_per_user_log_keeps_the_last_runs_and_a_failed_start_leaves_its_reason_there()
+    {
+        var dir = Path.GetDirectoryName(Fx.Temp("x"))!;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        for (int i = 0; i < RunLog.KeptRuns + 2; i++)
+            Assert.Equal(0, Cli.Run(["--headless", "--scene", "splash", "--exit-after", "0.1", "--user-data", dir, "--content", content]).code);
+        var logs = RunLog.FolderIn(dir);
+        Assert.Equal(RunLog.KeptRuns, Directory.GetFiles(logs).Length);
+
+        var program = Cli.ProgramWithoutContent();
+        var (code, _, err) = Cli.Run(["--headless", "--user-data", dir], program);
+        Assert.Equal(1, code);
+        var last = File.ReadAllLines(Path.Combine(logs, RunLog.FileName));
+        Assert.StartsWith("# HouseCrew ", last[0]);
+        Assert.Contains(last, l => l.StartsWith("ERROR the game cannot start: content folder with build.yaml not found", StringComparison.Ordinal));
+        Assert.Equal(RunLog.KeptRuns, Directory.GetFiles(logs).Length);
+        Assert.Contains("content folder with build.yaml not found", err);
+    }
+
+    [Fact]
+    public void A_full_log_drops_the_per_frame_lines_first_and_stops_at_twice_its_size()
+    {
+        var dir = Path.GetDirectoryName(Fx.Temp("x"))!;
+        using (var log = RunLog.Open(dir)!)
+        {
+            var line = new string('x', 1023) + "\n";
+            for (long n = 0; n < 3 * RunLog.FullBytes / 1024; n++) log.Write(line, debug: true);
+            log.WriteLine("an info line past the size");
+            for (long n = 0; n < 2 * RunLog.FullBytes / 1024; n++) log.Write(line);
+        }
+        var file = Path.Combine(RunLog.FolderIn(dir), RunLog.FileName);
+        Assert.InRange(new FileInfo(file).Length, 2 * RunLog.FullBytes, 2 * RunLog.FullBytes + 4096);
+        var text = File.ReadAllText(file);
+        Assert.Contains("an info line past the size", text);
+        Assert.EndsWith("# the log is full: it stops here\n", text);
     }
 }

@@ -19,6 +19,7 @@ public static class WindowScenarios
         switch (args[0])
         {
             case "pixels": Pixels(dir); return 0;
+            case "pixels-highdpi": DesktopGame.HighDpiEverywhere = true; Pixels(dir); return 0;
             case "bars": Bars(dir); return 0;
             case "replay": Replay(dir); return 0;
             case "cache": Cache(dir); return 0;
@@ -57,6 +58,7 @@ public static class WindowScenarios
         {
             var rt = g.Session.Runtime;
             if (n == 2) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, "first", px, w, h, rt); saved++; });
+            if (n == 2) File.WriteAllText(Path.Combine(dir, "drawable.txt"), $"{Sdl.IsHighDpi(g.Window.Handle)} {Sdl.DrawableSize(g.Window.Handle)}");
             if (n == 4) rt.Materials.Get("fxroad").MainTextureOffset = new Vector2(0.5f, 0);
             if (n == 6) g.CaptureNextFrame((px, w, h) => { Frame.Save(dir, "scrolled", px, w, h, rt); saved++; });
             return saved < 2;

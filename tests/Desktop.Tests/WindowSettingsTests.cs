@@ -72,6 +72,26 @@ public class WindowSettingsTests
         Assert.Contains("cannot write", log.Errors.Last());
     }
 
+    [Fact]
+    public void TheWindowIsStateOnLinuxAndAnOldFileMovesOver()
+    {
+        var home = Path.GetDirectoryName(Fx.Temp("x"))!;
+        var data = Path.Combine(home, ".local", "share", "HouseCrew");
+        var none = new HostOptions().Parse(Array.Empty<string>());
+        var given = new HostOptions().Parse(new[] { "--user-data", data });
+        Assert.Equal(data, WindowSettings.FolderFor(given, data, _ => home));
+        if (!OperatingSystem.IsLinux()) { Assert.Equal(data, WindowSettings.FolderFor(none, data)); return; }
+        Directory.CreateDirectory(data);
+        new WindowSettings(900, 600, 5, 6, false).Save(data, new Log(() => 0));
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_STATE_HOME"] = "relative/is/ignored" };
+        var state = WindowSettings.Locate(none, data, n => env.GetValueOrDefault(n));
+        Assert.Equal(Path.Combine(home, ".local", "state", "HouseCrew"), state);
+        Assert.Equal(new WindowSettings(900, 600, 5, 6, false), WindowSettings.Load(state, new Log(() => 0)));
+        Assert.False(File.Exists(WindowSettings.PathIn(data)));
+        env["XDG_STATE_HOME"] = Path.Combine(home, "st");
+        Assert.Equal(Path.Combine(home, "st", "HouseCrew"), WindowSettings.FolderFor(none, data, n => env.GetValueOrDefault(n)));
+    }
+
     static readonly (int, int, int, int)[] TwoDisplays = [(0, 0, 1600, 1200), (1600, 0, 1920, 1080)];
 
     /// <summary>Each case: remembered width, height, x, y, then what opens on the two displays above.</summary>

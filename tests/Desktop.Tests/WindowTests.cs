@@ -136,6 +136,19 @@ public class WindowTests
         Assert.Single(errors, e => e.Contains("fx/broken.svg"));
     }
 
+    /// <summary>The window a Retina Mac gets (a high-DPI drawable, the back buffer at its pixels) draws the same where the drawable is the window's size.</summary>
+    [SkippableFact]
+    public void AHighDpiWindowDrawsTheSamePixelsWhereItsDrawableIsTheWindow()
+    {
+        Skip.IfNot(Fx.HasDisplay, Fx.NoDisplay);
+        var plain = Frame.Load(RunScenario("pixels"), "first");
+        var dir = RunScenario("pixels-highdpi");
+        Assert.Equal("True (900, 600)", File.ReadAllText(Path.Combine(dir, "drawable.txt")));
+        var high = Frame.Load(dir, "first");
+        Assert.Equal((plain.Width, plain.Height, plain.Viewport), (high.Width, high.Height, high.Viewport));
+        Assert.True(plain.Pixels.AsSpan().SequenceEqual(high.Pixels), "the high-DPI window drew other pixels");
+    }
+
     [SkippableFact]
     public void ArtReadFromTheDiskCacheDrawsTheSamePixelsAsAFreshRaster()
     {
@@ -159,9 +172,15 @@ public class WindowTests
         var dir = RunScenario("cache-backdrop");
         RunScenario("cache-backdrop", dir);
         // the backdrop's entry, its last band spoilt
-        var big = Directory.GetFiles(Path.Combine(dir, "art"), "*.px").OrderByDescending(f => new FileInfo(f).Length).First();
+        static int Pixels(string entry)
+        {
+            var size = Path.GetFileNameWithoutExtension(entry).Split('-')[1].Split('x');
+            return int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture) * int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var big = Directory.GetFiles(Path.Combine(dir, "art"), "*.px").OrderByDescending(Pixels).First();
         var bytes = File.ReadAllBytes(big);
-        bytes[^100] ^= 0x10;
+        // (a flipped bit in flat-coloured deflated art can inflate to the same pixels: this cannot)
+        bytes.AsSpan(bytes.Length - 64).Fill(0xFF);
         File.WriteAllBytes(big, bytes);
         RunScenario("cache-backdrop", dir);
         string Ready(int run) => File.ReadAllLines(Path.Combine(dir, $"run{run}.log")).Single(l => l.Contains("art ready"));

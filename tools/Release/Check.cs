@@ -7,7 +7,10 @@ namespace HouseCrew.Release;
 
 /// <summary>
 /// Reads an archive back and says what a family's machine would miss: the program (executable), a
-/// runtime of its own, ReadyToRun code, every content file, and native libraries built for the platform.
+/// runtime of its own, ReadyToRun code, every content file, native libraries built for the platform,
+/// the licence and notices; and what a store would refuse: debug files, a Windows program without
+/// its manifest or with the wrong names in its version resource, a Mac bundle that is not high
+/// resolution or keeps its content beside the code.
 /// </summary>
 static class Check
 {
@@ -37,9 +40,57 @@ static class Check
         foreach (var x in p.Extras()) Need(x);
         foreach (var f in Directory.GetFiles(contentDir, "*", SearchOption.AllDirectories))
         {
-            var rel = root + "content/" + Path.GetRelativePath(contentDir, f).Replace('\\', '/');
+            var rel = p.ContentDir + "/" + Path.GetRelativePath(contentDir, f).Replace('\\', '/');
             if (Need(rel) is { } e && e.Size != new FileInfo(f).Length) problems.Add($"{rel} differs from the source content");
         }
+        foreach (var name in entries.Keys.Order(StringComparer.Ordinal))
+            if (name.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase)) problems.Add($"{name} is a debug file");
+        if (p.Kind == NativeKind.Pe && entries.TryGetValue(root + p.Program, out var exe)) problems.AddRange(WindowsProgram(root + p.Program, exe.Data));
+        if (p.Kind == NativeKind.MachO)
+        {
+            if (entries.TryGetValue("HouseCrew.app/Contents/Info.plist", out var plist)) problems.AddRange(InfoPlist(System.Text.Encoding.UTF8.GetString(plist.Data)));
+            if (entries.Keys.Any(k => k.StartsWith(root + "content/", StringComparison.Ordinal))) problems.Add($"content sits in {root}: it belongs in Contents/Resources");
+        }
+        return problems;
+    }
+
+    /// <summary>The Windows program's manifest (per-monitor DPI, the Windows versions it knows) and version resource.</summary>
+    internal static List<string> WindowsProgram(string name, byte[] exe)
+    {
+        var problems = new List<string>();
+        var manifest = PeResources.Find(exe, PeResources.Manifest);
+        if (manifest == null) problems.Add($"{name} has no application manifest");
+        else
+        {
+            var xml = System.Text.Encoding.UTF8.GetString(manifest);
+            if (!xml.Contains("PerMonitorV2", StringComparison.Ordinal)) problems.Add($"{name}: its manifest does not ask for per-monitor (v2) DPI awareness");
+            // Windows 10 and 11 share one id
+            if (!xml.Contains("{8e0f7a12-bfb3-4fe8-b9a5-48fd50a15a9a}", StringComparison.OrdinalIgnoreCase)) problems.Add($"{name}: its manifest names no supported Windows 10 or 11");
+        }
+        var version = PeResources.Find(exe, PeResources.Version);
+        if (version == null) problems.Add($"{name} has no version resource");
+        else
+        {
+            var strings = PeResources.VersionStrings(version);
+            foreach (var (key, want) in new[] { ("ProductName", "HouseCrew"), ("FileDescription", "HouseCrew"), ("CompanyName", "The HouseCrew developers") })
+                if (strings.GetValueOrDefault(key) != want) problems.Add($"{name}: its version resource says {key} '{strings.GetValueOrDefault(key)}', not '{want}'");
+        }
+        return problems;
+    }
+
+    /// <summary>The bundle's keys a Mac and its notarisation look at.</summary>
+    internal static List<string> InfoPlist(string xml)
+    {
+        var problems = new List<string>();
+        var doc = System.Xml.Linq.XDocument.Parse(xml);
+        var dict = doc.Root?.Element("dict");
+        var keys = new Dictionary<string, System.Xml.Linq.XElement>(StringComparer.Ordinal);
+        if (dict != null)
+            foreach (var k in dict.Elements("key"))
+                if (k.ElementsAfterSelf().FirstOrDefault() is { } v) keys[k.Value] = v;
+        if (keys.GetValueOrDefault("NSHighResolutionCapable")?.Name.LocalName != "true") problems.Add("Info.plist: NSHighResolutionCapable is not true (the art would be upscaled on Retina screens)");
+        foreach (var k in new[] { "CFBundleExecutable", "CFBundleIdentifier", "CFBundleShortVersionString", "CFBundleIconFile", "LSMinimumSystemVersion" })
+            if (!keys.ContainsKey(k)) problems.Add($"Info.plist: no {k}");
         return problems;
     }
 
@@ -94,7 +145,8 @@ static class Check
     {
         var map = new Dictionary<string, Entry>(StringComparer.Ordinal);
         // the whole of the few files read in full (runtimeconfig, the program's dll), the start of the rest
-        static bool Whole(string name) => name.EndsWith("HouseCrew.Desktop.dll", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal);
+        static bool Whole(string name) => name.EndsWith("HouseCrew.Desktop.dll", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal)
+            || name.EndsWith("HouseCrew.exe", StringComparison.Ordinal) || name.EndsWith(".plist", StringComparison.Ordinal);
         if (archive.EndsWith(".tar.gz", StringComparison.Ordinal))
         {
             using var file = File.OpenRead(archive);

@@ -23,7 +23,7 @@ static class Program
                 case "check" when args.Length == 4:
                     var problems = Check.Problems(Platform.Get(args[1]), args[2], args[3]);
                     foreach (var p in problems) Console.Error.WriteLine($"{Path.GetFileName(args[2])}: {p}");
-                    if (problems.Count == 0) Console.WriteLine($"{Path.GetFileName(args[2])}: program, runtime, ReadyToRun code, content and native libraries all there");
+                    if (problems.Count == 0) Console.WriteLine($"{Path.GetFileName(args[2])}: program, runtime, ReadyToRun code, content, native libraries, licence and notices all there; no debug files");
                     return problems.Count == 0 ? 0 : 1;
                 default:
                     Console.Error.WriteLine("usage: icons DIR | pack RID PUBLISHED_DIR ICON_DIR VERSION OUT_DIR | check RID ARCHIVE CONTENT_DIR");

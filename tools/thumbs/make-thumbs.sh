@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Draws the grown-ups' corner's level pictures (content/art/corner/levelN.svg): each level is played
-# by the bot headless and recorded, the recording is played again in a window under Xvfb up to the
-# moment before the bot taps the level's way on (the next button, or replay in level 11), and that
-# frame, made small, goes into an SVG with the art's rounded frame.
+# by the bot headless and recorded, the recording is played again in a window under Xvfb without the
+# bot's tap on the level's way on (the next button, or replay in level 11), 2 s after that tap would
+# have come, and that frame, made small, goes into an SVG with the art's rounded frame.
 # Needs xvfb-run and ImageMagick (convert); run from anywhere: tools/thumbs/make-thumbs.sh [N ...]
 set -euo pipefail
 HERE=$(cd "$(dirname "$0")" && pwd)
@@ -20,12 +20,13 @@ for n in "${levels[@]}"; do
     rec="$WORK/level$n.replay"
     "${GAME[@]}" --headless --autoplay --scene "scene$n" --exit-on-scene LoadingScene --exit-after 600 \
         --user-data "$WORK/user" --offline --record "$rec" >/dev/null
-    # the last press is the tap that leaves the level: stop just before it
+    # the last press is the tap that leaves the level: leave it out, and wait 2 s more so the last
+    # praise's confetti has settled (before the hint hand comes for a child who waits)
     last=$(awk '$2 == "down" { t = $1 } END { print t }' "$rec")
-    at=$(awk -v t="$last" 'BEGIN { printf "%.2f", t - 0.15 }')
+    at=$(awk -v t="$last" 'BEGIN { printf "%.2f", t + 1.85 }')
     awk -v t="$last" '$1 + 0 < t || $1 ~ /^#/' "$rec" > "$WORK/play$n.replay"
     xvfb-run -a -s "-screen 0 1600x1200x24" "${GAME[@]}" --scene "scene$n" --replay "$WORK/play$n.replay" \
-        --exit-after "$at" --screenshot "$WORK/level$n.png" --size 900x600 --user-data "$WORK/user" --offline >/dev/null 2>&1
+        --exit-after "$at" --still-picture --screenshot "$WORK/level$n.png" --size 900x600 --user-data "$WORK/user" --offline >/dev/null 2>&1
     convert "$WORK/level$n.png" -resize "$((W * 2))x$((H * 2))!" -strip -quality 85 "$WORK/level$n.jpg"
     {
         echo '<?xml version="1.0" encoding="UTF-8"?>'

@@ -13,7 +13,7 @@ namespace HouseCrew.Desktop;
 /// </summary>
 internal static class ContentStamp
 {
-    const string FileName = "content.checked";
+    internal const string FileName = "content.checked";
 
     /// <summary>Where this run's stamp lives, or null when the run keeps no cache.</summary>
     public static string? PathFor(HostSettings settings) =>

@@ -46,7 +46,14 @@ public sealed class StartupException(string message) : Exception(message);
 /// </summary>
 public sealed class HostOptions
 {
-    sealed record Option(string Name, string? Value, string Help, Action<HostSettings, string> Apply, bool Optional = false);
+    sealed record Option(string Name, string? Value, string Help, Action<HostSettings, string> Apply, bool Optional = false)
+    {
+        /// <summary>A one-letter alias ("-h"), or null.</summary>
+        public string? Short;
+    }
+
+    /// <summary>The program as a user types it: the Linux launcher's name, the Windows and Mac program's.</summary>
+    public static string ProgramName => OperatingSystem.IsWindows() ? "HouseCrew.exe" : OperatingSystem.IsMacOS() ? "HouseCrew" : "housecrew";
 
     readonly List<Option> _options = new();
 
@@ -73,6 +80,8 @@ public sealed class HostOptions
         Add("check", null, "only check the content: every scene of content/build.yaml and all it names; prints each problem with file and line, exits 0 if there are none, else 1", (s, _) => s.Check = true);
         Add("version", null, "print the game's version and exit", (s, _) => s.Version = true);
         Add("help", null, "show this help", (s, _) => s.Help = true);
+        _options.Find(o => o.Name == "version")!.Short = "-V";
+        _options.Find(o => o.Name == "help")!.Short = "-h";
     }
 
     /// <summary>Adds an option; <paramref name="value"/> names its argument, or null for a flag.</summary>
@@ -100,6 +109,7 @@ public sealed class HostOptions
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            if (_options.Find(o => o.Short == a) is { } alias) a = "--" + alias.Name;
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new UsageException($"unexpected argument '{a}' (options start with --; see --help)");
             var name = a[2..];
@@ -133,20 +143,30 @@ public sealed class HostOptions
         var b = new StringBuilder();
         b.AppendLine("HouseCrew: a children's house-building game.");
         b.AppendLine();
-        b.AppendLine("usage: HouseCrew.Desktop [options]");
+        b.AppendLine($"usage: {ProgramName} [options]");
         b.AppendLine();
         int width = 0;
         foreach (var o in _options) width = Math.Max(width, Left(o).Length);
         foreach (var o in _options) b.Append("  ").Append(Left(o).PadRight(width + 2)).AppendLine(o.Help);
         b.AppendLine();
+        b.AppendLine("Environment:");
+        b.AppendLine("  HOUSECREW_CONTENT=DIR  the content folder when --content is not given");
+        b.AppendLine();
+        var userData = DesktopPlatform.DefaultUserDataPath();
+        b.AppendLine("Files (this user's; --user-data and --art-cache move them):");
+        var window = Window.WindowSettings.FolderFor(new HostSettings(), userData);
+        b.AppendLine($"  {userData}  settings: the grown-ups' corner (settings.json), the ad consent answer{(window == userData ? ", the window's size and place" : "")}");
+        if (window != userData) b.AppendLine($"  {window}  the window's size and place");
+        b.AppendLine($"  {RunLog.FolderIn(userData)}  the log of this run and the {RunLog.KeptRuns - 1} before it");
+        b.AppendLine($"  {Rendering.RasterStore.DefaultFolder()}  drawn art kept between runs (at most {Rendering.RasterStore.DefaultBudgetBytes >> 20} MB; safe to delete)");
+        b.AppendLine();
         b.AppendLine("Keys: Escape is the back key (held 1.5 s in a level, it goes home); P pauses a level; F11 or Alt+Enter toggles full screen.");
         b.AppendLine("Without a mouse: Tab or the arrows move the ring, Space or Enter acts; a gamepad's stick or d-pad and A do the same, B is back.");
-        b.AppendLine("The window's size, place and full-screen choice are remembered in the user-data folder.");
         b.AppendLine("A bad option or value exits with code 2; content that cannot be used, with code 1; no display for the window, with code 3.");
         return b.ToString();
     }
 
-    static string Left(Option o) => o.Value == null ? "--" + o.Name : o.Optional ? $"--{o.Name} [{o.Value}]" : $"--{o.Name} {o.Value}";
+    static string Left(Option o) => (o.Short != null ? o.Short + ", " : "") + (o.Value == null ? "--" + o.Name : o.Optional ? $"--{o.Name} [{o.Value}]" : $"--{o.Name} {o.Value}");
 
     static float Seconds(string v, string name)
     {

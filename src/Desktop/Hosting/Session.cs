@@ -13,6 +13,7 @@ public sealed class Session : IDisposable
 {
     readonly HostSettings _settings;
     readonly TextWriter? _logFile;
+    readonly RunLog? _runLog;
     readonly InputRecorder? _recorder;
     readonly ReplayInput? _replay;
     bool _exitSceneLoaded;
@@ -26,13 +27,15 @@ public sealed class Session : IDisposable
     /// <summary>Set once the run should end; the host finishes the frame, then calls <see cref="Finish"/>.</summary>
     public bool Stopping { get; private set; }
     public int ExitCode { get; private set; }
-    /// <summary>Echo every log line to standard output (the program does; tests do not).</summary>
+    /// <summary>Echo info lines and errors to the console (the program does; tests do not). Debug lines go only to log files.</summary>
     public static bool EchoToConsole;
 
     /// <param name="input">The real input (mouse, touch, keys), or null headless. A replay replaces it.</param>
-    public Session(HostSettings settings, IAudioBackend? audio, IInputSource? input, IReadOnlyList<IHostExtension>? extensions = null)
+    /// <param name="runLog">The per-user log file the program keeps (<see cref="RunLog"/>), or null.</param>
+    public Session(HostSettings settings, IAudioBackend? audio, IInputSource? input, IReadOnlyList<IHostExtension>? extensions = null, RunLog? runLog = null)
     {
         _settings = settings;
+        _runLog = runLog;
         RegisterGameScripts();
         // read the replay before anything starts, so a bad line stops the run at once
         var replay = settings.ReplayPath != null ? ReadReplay(settings.ReplayPath) : null;
@@ -95,13 +98,25 @@ public sealed class Session : IDisposable
     /// <summary>The per-user folder: --user-data's, else the system's.</summary>
     internal static string UserDataPathOf(HostSettings settings) => settings.UserDataPath ?? DesktopPlatform.DefaultUserDataPath();
 
-    /// <summary>The content folder --content names (a bad one is bad usage), else the one next to the program (none is a broken install).</summary>
+    /// <summary>
+    /// The content folder --content names (a bad one is bad usage), else HOUSECREW_CONTENT's, a Mac
+    /// bundle's (Contents/Resources), or the one next to the program or above it (none is a broken install).
+    /// </summary>
     internal static string ContentRootOf(HostSettings settings)
     {
         if (settings.ContentRoot is { } given)
             return File.Exists(Path.Combine(given, "build.yaml")) ? given : throw new UsageException($"--content: no build.yaml in '{given}'");
+        var env = Environment.GetEnvironmentVariable("HOUSECREW_CONTENT");
+        if (!(!string.IsNullOrEmpty(env) && Directory.Exists(env)) && BundleContent(AppContext.BaseDirectory) is { } bundled) return bundled;
         try { return ContentLibrary.FindRoot(); }
         catch (DirectoryNotFoundException e) { throw new StartupException(e.Message); }
+    }
+
+    /// <summary>A Mac bundle's content: the program runs from Contents/MacOS, its resources are in Contents/Resources.</summary>
+    internal static string? BundleContent(string programDir)
+    {
+        var content = Path.GetFullPath(Path.Combine(programDir, "..", "Resources", "content"));
+        return File.Exists(Path.Combine(content, "build.yaml")) ? content : null;
     }
 
     /// <summary>The game's scripts live in HouseCrew.Game; scenes name them by class name.</summary>
@@ -261,13 +276,14 @@ public sealed class Session : IDisposable
         int n;
         while (!Format(line, _echo, out n)) _echo = new char[_echo.Length * 2];
         var text = new ReadOnlySpan<char>(_echo, 0, n);
-        if (EchoToConsole)
+        if (EchoToConsole && !line.IsDebug)
         {
             // a console that cannot be written (a full disk behind it) must not take the game down
             try { (line.IsError ? Console.Error : Console.Out).Write(text); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { EchoToConsole = false; }
         }
         _logFile?.Write(text);
+        _runLog?.Write(text, line.IsDebug);
     }
 
     public void Dispose()

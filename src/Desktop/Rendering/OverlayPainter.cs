@@ -175,7 +175,7 @@ internal sealed class OverlayPainter : IDisposable
         using var typeface = SKTypeface.FromFamilyName(null, k.Bold ? SKFontStyle.Bold : SKFontStyle.Normal) ?? SKTypeface.Default;
         using var font = new SKFont(typeface, k.FontSize > 0 ? k.FontSize : 16) { Edging = SKFontEdging.Antialias, Subpixel = true };
         using var paint = new SKPaint { Color = Sk(k.Fill), IsAntialias = true };
-        var lines = Wrap(k.Text!, font, k.W);
+        var lines = Fit(k.Text!, font, k.W, k.H);
         float lineHeight = font.Spacing;
         var m = font.Metrics;
         float y = (k.H - lines.Count * lineHeight) / 2 - m.Ascent;
@@ -186,6 +186,25 @@ internal sealed class OverlayPainter : IDisposable
             canvas.DrawText(line, x, y, SKTextAlign.Left, font, paint);
             y += lineHeight;
         }
+    }
+
+    /// <summary>
+    /// The lines at the largest size up to the asked one that fits the box: the face differs from system
+    /// to system and hinting widens small text, and a word cut at the box's edge is worse than a smaller one.
+    /// </summary>
+    internal static List<string> Fit(string text, SKFont font, float width, float height)
+    {
+        float asked = font.Size;
+        var lines = Wrap(text, font, width);
+        for (float size = asked; size > asked * 0.5f; size -= Math.Max(0.5f, asked * 0.04f))
+        {
+            font.Size = size;
+            lines = Wrap(text, font, width);
+            float widest = 0;
+            foreach (var line in lines) widest = Math.Max(widest, font.MeasureText(line));
+            if (widest <= width - 1 && (lines.Count * font.Spacing <= height || lines.Count == 1)) return lines;
+        }
+        return lines;
     }
 
     /// <summary>Breaks text into lines no wider than the box, at spaces (and at newlines).</summary>

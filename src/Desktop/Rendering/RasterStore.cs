@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
 
@@ -6,16 +8,19 @@ namespace HouseCrew.Desktop.Rendering;
 
 /// <summary>
 /// Rasterized art kept on disk between runs, one file per (SVG content, pixel size), so a start
-/// or a scene change reads pixels instead of parsing and drawing SVGs again. Every entry carries
-/// its key and a checksum of its pixels; one that does not match (damaged, cut short, written by
+/// or a scene change reads pixels instead of parsing and drawing SVGs again. Each block of rows is
+/// deflated on its own (flat-coloured art shrinks about twentyfold), so the folder stays small
+/// and blocks can still be read one at a time or in parallel. Every entry carries its key and a
+/// checksum of each block's pixels; one that does not match (damaged, cut short, written by
 /// another version) is never used: it is deleted and the caller rasterizes again.
 /// Safe to use from several threads and from several processes at once.
 /// </summary>
 internal sealed class RasterStore
 {
     const uint Magic = 0x58504348; // "HCPX"
-    // magic, version, width, height, key, then one checksum per block of pixels
+    // magic, version, width, height, key, then per block of pixels its checksum and its stored length
     const int HeaderSize = 4 + 4 + 4 + 4 + KeySize;
+    const int PerBlock = 8 + 4;
     const int KeySize = 16;
     /// <summary>
     /// Pixels are checked per block of whole rows (up to 1 MB), so a big entry can go to its texture a
@@ -23,9 +28,12 @@ internal sealed class RasterStore
     /// </summary>
     internal const int Block = 1 << 20;
     /// <summary>Bumped when the rasterizer or the file layout changes, so old entries are not drawn.</summary>
-    const int FormatVersion = 3;
-    /// <summary>What the folder may hold before the least recently written entries go.</summary>
-    public const long DefaultBudgetBytes = 512L * 1024 * 1024;
+    const int FormatVersion = 4;
+    /// <summary>
+    /// What the folder may hold before the least recently used entries go: the whole game at a few
+    /// window sizes (menu and level 1 at one size is about 3 MB).
+    /// </summary>
+    public const long DefaultBudgetBytes = 48L * 1024 * 1024;
 
     static readonly byte[] Salt = Encoding.UTF8.GetBytes(
         $"v{FormatVersion};skia {typeof(SkiaSharp.SKSurface).Assembly.GetName().Version};svg {typeof(Svg.Skia.SKSvg).Assembly.GetName().Version};");
@@ -69,8 +77,10 @@ internal sealed class RasterStore
     internal static string FolderFor(HostSettings settings) =>
         settings.ArtCachePath ?? (settings.UserDataPath != null ? Path.Combine(settings.UserDataPath, "cache", "art") : DefaultFolder());
 
-    /// <summary>The per-user cache folder of this system (XDG on Linux, Library/Caches on macOS, local app data on Windows).</summary>
-    public static string DefaultFolder()
+    /// <summary>The per-user cache folder of this system (XDG on Linux, Library/Caches on macOS, local app data on Windows), named as the per-user folder is.</summary>
+    public static string DefaultFolder() => Path.Combine(CacheRoot("HouseCrew"), "art");
+
+    static string CacheRoot(string name)
     {
         string root;
         if (OperatingSystem.IsWindows())
@@ -82,11 +92,32 @@ internal sealed class RasterStore
             var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
             // XDG wants an absolute path; a relative one is ignored
             root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? Path.Combine(xdg, "housecrew")
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "housecrew");
+                ? Path.Combine(xdg, name)
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", name);
         }
         if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root)) root = Path.Combine(Path.GetTempPath(), "housecrew-cache");
-        return Path.Combine(root, "art");
+        return root;
+    }
+
+    /// <summary>
+    /// Linux builds before this one kept up to 512 MB of unpacked art in ~/.cache/housecrew: its
+    /// entries are of no use to this version, so the folder goes (only our entries, then the empty folders).
+    /// </summary>
+    static void RemoveOldFolder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var old = CacheRoot("housecrew");
+        var art = Path.Combine(old, "art");
+        if (string.Equals(Path.Combine(old, "art"), DefaultFolder(), StringComparison.Ordinal) || !Directory.Exists(art)) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(art))
+                if (f.EndsWith(".px", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal) || Path.GetFileName(f) == ContentStamp.FileName) TryDelete(f);
+            Directory.Delete(art);
+            if (!Directory.EnumerateFileSystemEntries(old).Any()) Directory.Delete(old);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The key of an SVG's content (with the rasterizer's version), or null when it cannot be read.</summary>
@@ -177,25 +208,45 @@ internal sealed class RasterStore
         readonly byte[] _head;
         readonly string _path;
         readonly bool _count;
+        readonly long[] _at;
         public readonly int Width, Height;
 
-        internal Entry(RasterStore store, Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] head, string path, int width, int height, bool count)
+        internal Entry(RasterStore store, Microsoft.Win32.SafeHandles.SafeFileHandle file, byte[] head, long[] at, string path, int width, int height, bool count)
         {
-            _store = store; _file = file; _head = head; _path = path; Width = width; Height = height; _count = count;
+            _store = store; _file = file; _head = head; _at = at; _path = path; Width = width; Height = height; _count = count;
         }
 
-        public int Blocks => (Height + RowsPerBlock(Width) - 1) / RowsPerBlock(Width);
-        long PixelsAt => HeaderSize + 8L * Blocks;
+        public int Blocks => _at.Length - 1;
 
-        /// <summary>Reads block b (rows from <paramref name="row"/>) into the span and checks it.</summary>
+        /// <summary>Reads block b (rows from <paramref name="row"/>) into the span, inflating it, and checks it.</summary>
         internal bool ReadBlock(int b, Span<byte> into, out int row, out int rows)
         {
             int per = RowsPerBlock(Width);
             row = b * per;
             rows = Math.Min(per, Height - row);
             var span = into[..(rows * Width * 4)];
-            return ReadAt(_file, span, PixelsAt + (long)row * Width * 4)
-                && XxHash3.HashToUInt64(span) == BinaryPrimitives.ReadUInt64LittleEndian(_head.AsSpan(HeaderSize + 8 * b));
+            int stored = (int)(_at[b + 1] - _at[b]);
+            bool read;
+            if (stored == span.Length) read = ReadAt(_file, span, _at[b]);
+            else
+            {
+                var packed = ArrayPool<byte>.Shared.Rent(stored);
+                try { read = ReadAt(_file, packed.AsSpan(0, stored), _at[b]) && Inflate(packed, stored, span); }
+                finally { ArrayPool<byte>.Shared.Return(packed); }
+            }
+            return read && XxHash3.HashToUInt64(span) == BinaryPrimitives.ReadUInt64LittleEndian(_head.AsSpan(HeaderSize + PerBlock * b));
+        }
+
+        static bool Inflate(byte[] packed, int length, Span<byte> into)
+        {
+            try
+            {
+                using var z = new DeflateStream(new MemoryStream(packed, 0, length, false), CompressionMode.Decompress);
+                z.ReadExactly(into);
+                return true;
+            }
+            catch (InvalidDataException) { return false; }
+            catch (EndOfStreamException) { return false; }
         }
 
         /// <summary>
@@ -226,8 +277,8 @@ internal sealed class RasterStore
         var path = FileFor(key, width, height);
         long want = (long)width * height * 4;
         if (want <= 0 || width > 1 << 16) return null;
-        int blocks = (height + RowsPerBlock(width) - 1) / RowsPerBlock(width);
-        long pixelsAt = HeaderSize + 8L * blocks;
+        int per = RowsPerBlock(width), blocks = (height + per - 1) / per;
+        long pixelsAt = HeaderSize + (long)PerBlock * blocks;
         if (want + pixelsAt > int.MaxValue) return null;
         Microsoft.Win32.SafeHandles.SafeFileHandle? f = null;
         try
@@ -236,7 +287,9 @@ internal sealed class RasterStore
             if (Engine.RegularFile.Kind(path) != null) { Bad(path, count); return null; }
             f = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             var head = new byte[pixelsAt];
-            if (RandomAccess.GetLength(f) != pixelsAt + want || !ReadAt(f, head, 0)
+            long length = RandomAccess.GetLength(f);
+            var at = length >= pixelsAt && ReadAt(f, head, 0) ? BlockStarts(head, blocks, width, height, pixelsAt) : null;
+            if (at == null || at[^1] != length
                 || BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4)) != FormatVersion
                 || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(8)) != width || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(12)) != height
                 || !head.AsSpan(16, KeySize).SequenceEqual(key))
@@ -245,13 +298,30 @@ internal sealed class RasterStore
                 Bad(path, count);
                 return null;
             }
-            return new Entry(this, f, head, path, width, height, count);
+            return new Entry(this, f, head, at, path, width, height, count);
         }
         catch (FileNotFoundException) { if (count) Interlocked.Increment(ref _misses); }
         catch (DirectoryNotFoundException) { if (count) Interlocked.Increment(ref _misses); }
         catch (IOException) { f?.Dispose(); Bad(path, count); }
         catch (UnauthorizedAccessException) { f?.Dispose(); if (count) Interlocked.Increment(ref _misses); }
         return null;
+    }
+
+    /// <summary>Where each block's stored bytes start (and, last, where the file ends), or null when a stored length makes no sense.</summary>
+    static long[]? BlockStarts(byte[] head, int blocks, int width, int height, long pixelsAt)
+    {
+        int per = RowsPerBlock(width);
+        var at = new long[blocks + 1];
+        at[0] = pixelsAt;
+        for (int b = 0; b < blocks; b++)
+        {
+            int raw = Math.Min(per, height - b * per) * width * 4;
+            int stored = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(HeaderSize + PerBlock * b + 8));
+            // deflate never needs more room than the raw pixels: such a block is stored raw
+            if (stored <= 0 || stored > raw) return null;
+            at[b + 1] = at[b] + stored;
+        }
+        return at;
     }
 
     /// <summary>A whole entry in one array, its blocks read and checked in parallel when there are several.</summary>
@@ -322,21 +392,32 @@ internal sealed class RasterStore
             Directory.CreateDirectory(Folder);
             int per = RowsPerBlock(width), stride = width * 4;
             int blocks = (height + per - 1) / per;
-            var head = new byte[HeaderSize + 8 * blocks];
+            var head = new byte[HeaderSize + PerBlock * blocks];
             BinaryPrimitives.WriteUInt32LittleEndian(head, Magic);
             BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(4), FormatVersion);
             BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(8), width);
             BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(12), height);
             key.AsSpan(0, KeySize).CopyTo(head.AsSpan(16));
+            var body = new MemoryStream();
             for (int b = 0; b < blocks; b++)
             {
                 int row = b * per, rows = Math.Min(per, height - row);
-                BinaryPrimitives.WriteUInt64LittleEndian(head.AsSpan(HeaderSize + 8 * b), XxHash3.HashToUInt64(pixels.AsSpan(row * stride, rows * stride)));
+                var block = pixels.AsSpan(row * stride, rows * stride);
+                BinaryPrimitives.WriteUInt64LittleEndian(head.AsSpan(HeaderSize + PerBlock * b), XxHash3.HashToUInt64(block));
+                long start = body.Length;
+                using (var z = new DeflateStream(body, CompressionLevel.Fastest, leaveOpen: true)) z.Write(block);
+                if (body.Length - start >= block.Length)
+                {
+                    // noise does not shrink: kept as it is
+                    body.SetLength(start);
+                    body.Write(block);
+                }
+                BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(HeaderSize + PerBlock * b + 8), (int)(body.Length - start));
             }
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 f.Write(head);
-                f.Write(pixels);
+                f.Write(body.GetBuffer().AsSpan(0, (int)body.Length));
             }
             File.Move(temp, path, true);
         }
@@ -357,6 +438,7 @@ internal sealed class RasterStore
     {
         ArtCache.WarmUpCode();
         Trim();
+        if (Folder == DefaultFolder()) RemoveOldFolder();
         // an entry no SVG has (its key is all zeros), written, read back and removed
         var key = new byte[KeySize];
         new XxHash128().Append(key);

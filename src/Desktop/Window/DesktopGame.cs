@@ -62,6 +62,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     // the window in the units of the mouse: X11 pixels, else SDL's (points on high-density screens)
     (int, int) PointerSize() => WindowPixels.FromX11(Window.Handle, (BackBufferWidth, BackBufferHeight)) is { } x ? x : (Window.ClientBounds.Width, Window.ClientBounds.Height);
     (int W, int H) _draw = (1, 1);
+    readonly bool _highDpi;
+    readonly string _windowFolder;
+    /// <summary>The high-DPI window on every platform (tests: where the drawable is the window's size, nothing may change).</summary>
+    internal static bool HighDpiEverywhere;
 
     /// <param name="audio">The device's audio, paused with the game while the window is away; null when silent.</param>
     public DesktopGame(Session session, MonoGameAudio? audio) : this(new WindowStart(session, audio)) { }
@@ -71,8 +75,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _start = start;
         var s = _settings = start.Settings;
+        // a Retina Mac draws at its backing size (Info.plist says NSHighResolutionCapable)
+        if (OperatingSystem.IsMacOS() || HighDpiEverywhere)
+            _highDpi = Sdl.AllowHighDpiWindows();
         // the command line wins over what the window was last time
         var remembered = _saved = start.RememberedWindow();
+        _windowFolder = start.WindowFolder;
         _windowed = Fit(s.SizeGiven ? remembered with { Width = s.Width, Height = s.Height } : remembered, s.SizeGiven, _early);
         bool fullscreen = s.FullscreenGiven ? s.Fullscreen : remembered.Fullscreen;
         _graphics = new GraphicsDeviceManager(this)
@@ -167,9 +175,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     void FitScreen()
     {
+        if (_highDpi) UseDrawableSize();
         var rt = Session.Runtime;
         _draw = DrawSize;
         rt.Screen.Resize(_draw.W, _draw.H, rt.MainCamera?.Aspect ?? 1.5f);
+    }
+
+    /// <summary>
+    /// With a high-DPI drawable MonoGame still sizes its back buffer in the window's points: the
+    /// back buffer is told the drawable's pixels, so the art is made and drawn at those and the
+    /// viewport lands where GL counts. MonoGame sets points again after each resize; this follows.
+    /// </summary>
+    void UseDrawableSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (Sdl.DrawableSize(Window.Handle) is not { } d || (d.W == pp.BackBufferWidth && d.H == pp.BackBufferHeight)) return;
+        pp.BackBufferWidth = d.W;
+        pp.BackBufferHeight = d.H;
     }
 
     /// <summary>Draws for the window's own size, in its bottom-left corner of a larger back buffer (GL's origin).</summary>
@@ -232,7 +254,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_pendingSince == 0 || now != _pending) { _pending = now; _pendingSince = t; return; }
         if (Stopwatch.GetElapsedTime(_pendingSince, t) < SaveAfter) return;
         var settings = CurrentWindowSettings();
-        settings.Save(Session.Platform.UserDataPath, Session.Runtime.Log);
+        settings.Save(_windowFolder, Session.Runtime.Log);
         _saved = settings;
         _pendingSince = 0;
     }
@@ -313,7 +335,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_session != null)
         {
             var now = CurrentWindowSettings();
-            if (now != _saved) now.Save(_session.Platform.UserDataPath, _session.Runtime.Log);
+            if (now != _saved) now.Save(_windowFolder, _session.Runtime.Log);
             _saved = now;
             _session.Stop(0, null);
             _session.Finish();

@@ -55,8 +55,24 @@ internal sealed class MonoGameInput : IInputSource, IDisposable
     {
         if (_listening || _window?.Invoke() is not { } w) return;
         _listening = true;
-        w.KeyDown += (_, e) => { if (Map(e.Key, out var k)) _latched |= KeyFrame.Bit(k); };
+        w.KeyDown += (_, e) => KeyWentDown(e.Key);
         _watching = _events.Watch();
+    }
+
+    /// <summary>A key went down (the window's event, between two polls).</summary>
+    internal void KeyWentDown(Keys key)
+    {
+        if (Map(key, out var k)) _latched |= KeyFrame.Bit(k);
+    }
+
+    /// <summary>The keys held now and those that went down since the last poll, into the frame.</summary>
+    internal void TakeKeys(InputFrame frame, ulong held, bool backHeld)
+    {
+        frame.Keys.Held = held;
+        frame.Keys.Pressed |= _latched;
+        // an Escape let go within the frame is still a back press: held this frame, up at the next
+        frame.BackHeld = backHeld || (_latched & KeyFrame.Bit(Key.Escape)) != 0;
+        _latched = 0;
     }
 
     /// <summary>The SDL events of the window's pointers, as they came (tests feed it synthetic ones).</summary>
@@ -86,16 +102,14 @@ internal sealed class MonoGameInput : IInputSource, IDisposable
         ulong held = 0;
         foreach (var (key, to) in KeyMap)
             if (kb.IsKeyDown(key)) held |= KeyFrame.Bit(to);
-        frame.Keys.Held = held;
-        frame.Keys.Pressed |= _latched;
-        _latched = 0;
         frame.Keys.Pad = pad.IsConnected ? Buttons(pad) : PadButton.None;
         frame.Keys.PadPressed |= frame.Keys.Pad & ~_padWas;
         _padWas = frame.Keys.Pad;
         var stick = pad.IsConnected ? pad.ThumbSticks.Left : Microsoft.Xna.Framework.Vector2.Zero;
         frame.Keys.Stick = stick.Length() < 0.35f ? default : new System.Numerics.Vector2(stick.X, stick.Y);
         // the pad's B is the back key, as on a console
-        frame.BackHeld = kb.IsKeyDown(Keys.Escape) || kb.IsKeyDown(Keys.BrowserBack) || pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed;
+        TakeKeys(frame, held, kb.IsKeyDown(Keys.Escape) || kb.IsKeyDown(Keys.BrowserBack)
+            || pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed);
 
         if (_watching)
         {

@@ -6,7 +6,7 @@ namespace HouseCrew.Desktop.Window;
 
 /// <summary>
 /// How the window was when the game last closed: its windowed size, where it stood on screen and
-/// whether it was full screen. Kept in window.json in the per-user folder. A missing file is the
+/// whether it was full screen. Kept in window.json in the state folder (see <see cref="FolderFor"/>). A missing file is the
 /// defaults; a damaged one is the defaults and a log line, never a failed start.
 /// </summary>
 public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool Fullscreen)
@@ -23,6 +23,43 @@ public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool 
     public static readonly WindowSettings Defaults = new(DefaultWidth, DefaultHeight, null, null, false);
 
     public static string PathIn(string userDataDir) => Path.Combine(userDataDir, FileName);
+
+    /// <summary>
+    /// Where window.json lives: --user-data's folder when given; on Linux the user's state folder
+    /// (XDG_STATE_HOME, else ~/.local/state), as the window is state, not a setting; elsewhere the
+    /// per-user folder.
+    /// </summary>
+    public static string FolderFor(HostSettings settings, string userDataDir, Func<string, string?>? env = null)
+    {
+        if (settings.UserDataPath != null || !OperatingSystem.IsLinux()) return userDataDir;
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_STATE_HOME");
+        // XDG wants an absolute path; a relative one is ignored
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+            : env("HOME") is { Length: > 0 } home ? Path.Combine(home, ".local", "state") : null;
+        if (root == null) return userDataDir;
+        return Path.Combine(root, "HouseCrew");
+    }
+
+    /// <summary>The folder as <see cref="FolderFor"/> says, a file an older build left in the per-user folder moved over once.</summary>
+    public static string Locate(HostSettings settings, string userDataDir, Func<string, string?>? env = null)
+    {
+        var folder = FolderFor(settings, userDataDir, env);
+        if (folder != userDataDir) MoveOver(PathIn(userDataDir), PathIn(folder));
+        return folder;
+    }
+
+    internal static void MoveOver(string old, string now)
+    {
+        try
+        {
+            if (!File.Exists(old) || File.Exists(now)) return;
+            Directory.CreateDirectory(Path.GetDirectoryName(now)!);
+            File.Move(old, now);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 
     public static WindowSettings Load(string userDataDir, Log log)
     {

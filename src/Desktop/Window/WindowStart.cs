@@ -19,6 +19,7 @@ public sealed class WindowStart : IDisposable
     readonly Task<(Session Session, MonoGameAudio? Audio)> _ready;
     readonly bool _owned;
     volatile bool _abandoned;
+    bool _disposed;
     (int W, int H) _size;
 
     public HostSettings Settings { get; }
@@ -26,30 +27,38 @@ public sealed class WindowStart : IDisposable
     internal bool LoadsScene { get; }
     /// <summary>The art cache on disk (it gets ready on a worker meanwhile); null with --art-cache off.</summary>
     internal RasterStore? Store { get; private set; }
+    /// <summary>Where window.json is kept (read, with a file an older build left moved over, on the worker).</summary>
+    internal string WindowFolder { get; private set; } = "";
 
     /// <summary>A session made and owned by the caller (tests, the benchmark): nothing is made ahead.</summary>
     public WindowStart(Session session, MonoGameAudio? audio)
     {
         Settings = session.Settings;
         Store = RasterStore.For(Settings);
-        _window = WindowSettings.Load(session.Platform.UserDataPath, session.Runtime.Log);
+        WindowFolder = WindowSettings.Locate(Settings, session.Platform.UserDataPath);
+        _window = WindowSettings.Load(WindowFolder, session.Runtime.Log);
         _remembered.Set();
         _ready = Task.FromResult((session, audio));
         _windowMade.Set();
     }
 
     /// <summary>Starts making the sound device and the session, and the first scene once the window is made.</summary>
-    public WindowStart(HostSettings settings, IReadOnlyList<IHostExtension> extensions, IInputSource input)
+    /// <param name="runLog">The program's per-user log file, written by the session (first on the worker).</param>
+    public WindowStart(HostSettings settings, IReadOnlyList<IHostExtension> extensions, IInputSource input, RunLog? runLog = null)
     {
         Settings = settings;
         LoadsScene = _owned = true;
-        _ready = Task.Factory.StartNew(() => Prepare(extensions, input), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _ready = Task.Factory.StartNew(() => Prepare(extensions, input, runLog), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    (Session, MonoGameAudio?) Prepare(IReadOnlyList<IHostExtension> extensions, IInputSource input)
+    (Session, MonoGameAudio?) Prepare(IReadOnlyList<IHostExtension> extensions, IInputSource input, RunLog? runLog)
     {
         // first what the main thread waits for once SDL has started
-        try { _window = WindowSettings.Load(Session.UserDataPathOf(Settings), _early); }
+        try
+        {
+            WindowFolder = WindowSettings.Locate(Settings, Session.UserDataPathOf(Settings));
+            _window = WindowSettings.Load(WindowFolder, _early);
+        }
         finally { _remembered.Set(); }
         Store = RasterStore.For(Settings);
         SvgSource.WarmUp(Settings);
@@ -57,7 +66,7 @@ public sealed class WindowStart : IDisposable
         Session? session = null;
         try
         {
-            session = new Session(Settings, audio, input, extensions);
+            session = new Session(Settings, audio, input, extensions, runLog);
             foreach (var line in _early.Lines)
                 if (line.IsError) session.Runtime.Log.Error(line.Text); else session.Runtime.Log.Info(line.Text);
             if (audio != null)
@@ -112,6 +121,8 @@ public sealed class WindowStart : IDisposable
     /// <summary>Ends what was made here: after the run, or when the window could not open.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _abandoned = true;
         _windowMade.Set();
         if (!_owned) return;

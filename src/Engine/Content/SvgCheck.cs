@@ -5,7 +5,7 @@ namespace HouseCrew.Engine;
 /// <summary>
 /// What an SVG of the game's art may be, checked before any SVG library sees it: a well-formed
 /// `&lt;svg&gt;` document of bounded size, nesting and element count, with no document type (entities)
-/// and no reference to anything outside itself. Our art is ours: a link, an image or a style that
+/// and no reference to anything outside itself (a PNG or JPEG carried inside as base64 is its own). Our art is ours: a link, an image or a style that
 /// reaches a file, a device or the network is refused, as is nesting that would overflow a
 /// recursive parser's stack. The checker and the renderer both use it.
 /// </summary>
@@ -67,9 +67,23 @@ public static class SvgCheck
     /// <summary>Why an attribute reaches outside the file, or null: links name an element of the file itself (#id).</summary>
     static string? Outside(string name, string value)
     {
-        if (name == "href" && !value.TrimStart().StartsWith('#'))
+        if (name == "href" && !value.TrimStart().StartsWith('#') && !EmbeddedPicture(value))
             return $"href '{Short(value)}' reaches outside the file: art may only refer to its own elements (#id)";
         return StyleOutside(value);
+    }
+
+    /// <summary>A PNG or JPEG carried inside the file as base64 (the corner's level pictures): it reaches nothing outside.</summary>
+    static bool EmbeddedPicture(string value)
+    {
+        var v = value.AsSpan().Trim();
+        int comma = v.IndexOf(',');
+        if (comma < 0) return false;
+        var head = v[..comma];
+        if (!head.Equals("data:image/png;base64", StringComparison.OrdinalIgnoreCase) && !head.Equals("data:image/jpeg;base64", StringComparison.OrdinalIgnoreCase))
+            return false;
+        foreach (char c in v[(comma + 1)..])
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '=')) return false;
+        return true;
     }
 
     static string? StyleOutside(string text)

@@ -15,6 +15,8 @@ public readonly struct LogLine : ISpanFormattable, IEquatable<LogLine>
 
     public float Time { get; }
     public bool IsError { get; }
+    /// <summary>A line for the log file only (a script's per-frame line): the console shows info lines and errors.</summary>
+    public bool IsDebug { get; }
 
     public LogLine(float time, bool isError, string text)
     {
@@ -23,15 +25,16 @@ public readonly struct LogLine : ISpanFormattable, IEquatable<LogLine>
         _text = text;
     }
 
-    LogLine(float time, string label, float number)
+    LogLine(float time, string label, float number, bool debug)
     {
         Time = time;
         _text = label;
         _number = number;
         _hasNumber = true;
+        IsDebug = debug;
     }
 
-    internal static LogLine Numbered(float time, string label, float number) => new(time, label, number);
+    internal static LogLine Numbered(float time, string label, float number, bool debug = false) => new(time, label, number, debug);
 
     /// <summary>The line's text (made afresh for a numbered line: read it off the frame path).</summary>
     public string Text => _hasNumber ? string.Create(CultureInfo.InvariantCulture, $"{_text}{_number}") : _text;
@@ -88,6 +91,8 @@ public sealed class Log
     public void Info(string text) => Write(new LogLine(_clock(), false, Printable.Escape(text)));
     /// <summary>A line of a label and a number ("X1 :0.25"), written without allocating.</summary>
     public void Info(string label, float number) => Write(LogLine.Numbered(_clock(), label, number));
+    /// <summary>A debug line of a label and a number, for a line written every frame: kept and written to log files, not echoed to the console.</summary>
+    public void Debug(string label, float number) => Write(LogLine.Numbered(_clock(), label, number, debug: true));
     public void Error(string text) => Write(new LogLine(_clock(), true, Printable.Escape(text)));
 
     void Write(LogLine line)

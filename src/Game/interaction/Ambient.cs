@@ -111,8 +111,8 @@ public sealed class bgScrollling : Script
         float x = MathX.Repeat(Time.GameTime * speed, 1f);
         // the clamp in Repeat can give back the length itself for a hair below a whole number
         if (x >= 1f) x = 0f;
-        // a label and a number: the log makes the text only when it is read
-        Runtime.Log.Info("X1 :", x);
+        // a label and a number: the log makes the text only when it is read; a debug line, as it comes every frame
+        Runtime.Log.Debug("X1 :", x);
         _material.MainTextureOffset = new Vector2(x, 0);
     }
 

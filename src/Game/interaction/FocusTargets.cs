@@ -42,7 +42,8 @@ public sealed class FocusTarget
 }
 
 /// <summary>
-/// Finds what the ring can sit on now, in screen order (left to right, top to bottom in a column). What
+/// Finds what the ring can sit on now, in screen order (left to right, top to bottom in a column; in
+/// the gate and the grown-ups' corner as a page is read, row by row). What
 /// stands in front decides: an ad or a form of the ad networks, else the parental gate, else the scene's
 /// live wants and its UI buttons.
 /// </summary>
@@ -68,7 +69,9 @@ public sealed class FocusTargets
         if (AdPlatform.Current is { } ads && ads.Runtime == _rt && ads.Overlay.BlocksInput) suggested = Ads(ads.Overlay, into);
         else if (ParentalGate.Showing(_rt) is { } gate) suggested = Gate(gate, into, pad);
         else suggested = Scene(into);
-        Sort(into);
+        // a panel's keys and rows are read as a page: the gate's 1 to 5 then 6 to 0, the level pictures row by row
+        if (ParentalGate.Showing(_rt) != null || GrownUpsCorner.Showing(_rt) != null) SortRows(into);
+        else Sort(into);
         return suggested;
     }
 
@@ -165,6 +168,20 @@ public sealed class FocusTargets
             int byY = pb.Y.CompareTo(pa.Y);
             return byY != 0 ? byY : pa.X.CompareTo(pb.X);
         });
+    }
+
+    /// <summary>Top to bottom; what stands in one row, left to right.</summary>
+    void SortRows(List<FocusTarget> list)
+    {
+        float row = _rt.Screen.Viewport.Height * 0.04f;
+        list.Sort((a, b) => Centre(b).Y.CompareTo(Centre(a).Y));
+        int start = 0;
+        for (int i = 1; i <= list.Count; i++)
+        {
+            if (i < list.Count && Centre(list[start]).Y - Centre(list[i]).Y <= row) continue;
+            list.Sort(start, i - start, Comparer<FocusTarget>.Create((a, b) => Centre(a).X.CompareTo(Centre(b).X)));
+            start = i;
+        }
     }
 
     /// <summary>The middle of what a target rings, on the screen.</summary>

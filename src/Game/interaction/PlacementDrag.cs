@@ -18,6 +18,9 @@ public abstract class PlacementDrag : LevelDrag, IWants
     /// <summary>The level's step on placement.</summary>
     protected abstract void LevelStep();
 
+    /// <summary>Where grab points `Arrow`: above the marker (a level may hang it closer where that would reach the banner).</summary>
+    protected virtual Vector2 ArrowPoint(Vector3 marker) => ArrowAbove(marker);
+
     // made once per name: the hint hand asks for the marker twice a second
     string Marker => ReferenceEquals(_markerOf, GameObject.Name) ? _marker! : _marker = (_markerOf = GameObject.Name) + "a";
     string? _marker, _markerOf;
@@ -31,7 +34,7 @@ public abstract class PlacementDrag : LevelDrag, IWants
         PlaySound("click");
         if (PointsArrow)
         {
-            var at = ArrowAbove(Obj(Marker).LocalPosition);
+            var at = ArrowPoint(Obj(Marker).LocalPosition);
             downArrow(at.X, at.Y);
         }
         ActionDownEvent.Invoke();

@@ -55,6 +55,8 @@ public abstract class LevelScript : GameScript
     // and a hand that shows a child who waits what to do
     protected override void OnEnable()
     {
+        // a still picture of the level (the corner's level pictures) shows the level alone
+        if (StillPicture.Asked(Runtime)) return;
         HomeButton.Put(Runtime);
         HintHand.For(Runtime).Watch(this);
     }

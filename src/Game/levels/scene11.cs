@@ -13,6 +13,8 @@ public sealed class scene11 : LevelScript
     // no next button: replay starts the game over at level 1
     protected override string NextScene => "scene1";
 
+    internal const float EndButtonsX = 5.3f;
+
     // the surfaces wear the colours chosen in level 6 from the very first frame
     protected override void Awake()
     {
@@ -35,9 +37,10 @@ public sealed class scene11 : LevelScript
         After(1, nameof(step2a));
     }
 
+    // the scissors drop away out of the picture, not onto the door and its mat
     public void step2a()
     {
-        Move("siz", 0.009f, -3.91f, then: nameof(step3));
+        Move("siz", 0.009f, -6.4f, 1, Ease.EaseInSine, then: nameof(step3));
         Move("op", 5.83f, -2.01f, then: "");
         Move("gr", -5.71f, -2.01f, then: "");
     }
@@ -54,9 +57,10 @@ public sealed class scene11 : LevelScript
         EnableButton("replay");
         EnableButton("rateus");
         EnableButton("home");
-        Move("replay", 4.09f, 1.046f, 2.003f, Ease.EaseInOutElastic, then: "");
-        Move("rateus", 4.09f, -0.28f, 2.003f, Ease.EaseInOutElastic, then: "");
-        Move("home", 4.09f, -1.81f, 2.003f, Ease.EaseInOutElastic, then: "");
+        // right of the house and its balloons, left of the ribbon's post
+        Move("replay", EndButtonsX, 1.046f, 2.003f, Ease.EaseInOutElastic, then: "");
+        Move("rateus", EndButtonsX, -0.28f, 2.003f, Ease.EaseInOutElastic, then: "");
+        Move("home", EndButtonsX, -1.81f, 2.003f, Ease.EaseInOutElastic, then: "");
         Pulse("replay", 1.02f, 1.02f, 1);
         Pulse("rateus", 1.02f, 1.02f, 1);
         Pulse("home", 1.02f, 1.02f, 1);

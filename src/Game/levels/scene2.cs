@@ -121,6 +121,9 @@ public sealed class scene2 : LevelScript
     public void step13()
     {
         Log("step13");
+        // the lane marks are painted on once the strip is whole (grown with it they would squash)
+        var lines = Obj("pavelines");
+        Tween.ValueTo(lines, 0, 1, 0.3f, Ease.Linear, a => Fade("pavelines", a));
         After(0.3f, nameof(loadscene));
     }
 }
@@ -216,21 +219,19 @@ public sealed class cmnt : GameScript
     {
         DisableAnimator("cem");
         PlayParticles("cemp");
-        After(4, nameof(stp1));
+        After(2, nameof(stp1));
     }
 
+    // the shovel slides in while the mixer tips back, so the child does not wait for the whole clip
     public void stp1()
     {
         StopParticles("cemp");
         // the clip goes on from where it froze
         EnableAnimator("cem");
-    }
-
-    public void stp2()
-    {
-        DisableAnimator("cem");
         Level<scene2>().step5();
     }
+
+    public void stp2() => DisableAnimator("cem");
 }
 
 /// <summary>The shovel's animation events: the sand is spread, then the spreading is done.</summary>

@@ -9,7 +9,7 @@ namespace HouseCrew.Game;
 /// </summary>
 public sealed class scene4 : LevelScript
 {
-    /// <summary>Where the trowel's holder `moving` waits beside a course, and its tub `bowl` below it (the tub always at x 3.14).</summary>
+    /// <summary>Where the trowel's holder `moving` waits beside a course, and its tub `bowl` below it (the tub 0.78 to its left).</summary>
     readonly record struct Tools(float X, float Y, float TubY);
 
     /// <summary>
@@ -19,9 +19,15 @@ public sealed class scene4 : LevelScript
     /// </summary>
     readonly record struct TaskRow(Tools? Course, float? CraneStop, float? CameraUpTo = null, bool ToolsLeave = false);
 
-    // each band of courses has the tools waiting at its own height
-    static readonly Tools ByCourses1To4 = new(3.92f, -5.6f, -6.8f), ByCourses6To10 = new(4.1f, -4.44f, -5.84f),
-        ByCourses11To14 = new(4.1f, -3.02f, -4.42f), ByCourses16To19 = new(4.1f, -2.79f, -4.19f);
+    // the tub stands on the ground at the house's right, where every stage of the view still shows it, so
+    // neither it nor the trowel resting on its rim floats over the base or the walls as the camera rises
+    static readonly Tools ByCourses1To4 = new(5.88f, -3.75f, -4.95f), ByCourses6To10 = ByCourses1To4,
+        ByCourses11To14 = ByCourses1To4, ByCourses16To19 = ByCourses1To4;
+    const float TubLeft = 0.78f;
+
+    // the stage whose courses reach the gable and the chimney rises far enough that their hint arrow stays
+    // clear of the banner at the top of the screen; the last view frames the whole house for the end
+    const float WholeHouse = -0.6f;
 
     static readonly TaskRow[] Tasks =
     [
@@ -34,12 +40,12 @@ public sealed class scene4 : LevelScript
         /* 7 */ new(ByCourses6To10, 3.7f),
         /* 8 */ new(ByCourses6To10, 3.7f),
         /* 9 */ new(ByCourses6To10, 3.7f),
-        /* 10 */ new(ByCourses6To10, 3.7f, CameraUpTo: -1.96f),
+        /* 10 */ new(ByCourses6To10, 3.7f, CameraUpTo: -1.2f),
         /* 11 */ new(ByCourses11To14, null),
         /* 12 */ new(ByCourses11To14, null),
         /* 13 */ new(ByCourses11To14, null),
         /* 14 */ new(ByCourses11To14, null),
-        /* 15 */ new(null, 4.29f, CameraUpTo: -1.25f),
+        /* 15 */ new(null, 4.29f, CameraUpTo: -0.9f),
         /* 16 */ new(ByCourses16To19, 5.1f),
         /* 17 */ new(ByCourses16To19, 5.1f),
         /* 18 */ new(ByCourses16To19, 5.1f),
@@ -95,7 +101,7 @@ public sealed class scene4 : LevelScript
     void ToolsTo(Tools at, string then)
     {
         Move("moving", at.X, at.Y);
-        Move("bowl", 3.14f, at.TubY, then: then);
+        Move("bowl", at.X - TubLeft, at.TubY, then: then);
     }
 
     /// <summary>The next task: the tools come to its course, or the crane goes for its piece.</summary>
@@ -166,13 +172,15 @@ public sealed class scene4 : LevelScript
         if (GM.count == Tasks.Length)
         {
             Log("ladscens");
-            After(0.5f, nameof(loadscene));
+            // down from the chimney to the whole house, ground floor and all, before the next button
+            Move("spxCamera", 0, WholeHouse, 1.5f, Ease.EaseInOutSine, then: nameof(loadscene));
             return;
         }
         if (ThisTask.ToolsLeave)
         {
-            Move("moving", 7.92f, -5.6f);
-            Move("bowl", 7.14f, -6.8f);
+            // off to the right, out of the last view
+            Move("moving", 9.5f, -3.75f);
+            Move("bowl", 9.5f - TubLeft, -4.95f);
         }
         After(0.5f, ThisTask.CameraUpTo != null ? nameof(step2a) : nameof(step3));
     }

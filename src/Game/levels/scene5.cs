@@ -28,20 +28,16 @@ public sealed class scene5 : LevelScript
     // the big pulse: a swell that waits half a second before it starts
     void BigPulse(string name) => Pulse(name, 1.2f, 1.2f, delay: 0.5f);
 
+    // the bowl stands on the ground left of the house with the trowel on its rim, for every section and
+    // in both views; the float lies on the trestle at the right
+    static readonly System.Numerics.Vector2 TrowelRests = new(-4.7f, -3.85f), BowlStands = new(-5.0f, -5.0f), FloatRests = new(6.08f, -1.63f);
+
     public void step1()
     {
         GM.count++;
-        int n = GM.count;
-        if (n <= 8)
-        {
-            Spring("tol", 3.8f, -4.1f, nameof(step2));
-            Spring("bowl", 3.5f, -5.77f);
-        }
-        else if (n is >= 10 and <= 16)
-        {
-            Spring("tol", 3.73f, -1.8f, nameof(step2));
-            Spring("bowl", 3.43f, -3.5f);
-        }
+        if (GM.count is 9 or 16) return;
+        Spring("tol", TrowelRests.X, TrowelRests.Y, nameof(step2));
+        Spring("bowl", BowlStands.X, BowlStands.Y);
     }
 
     public void step2()
@@ -65,19 +61,15 @@ public sealed class scene5 : LevelScript
 
     public void step4()
     {
-        if (GM.count is 8 or 15)
-        {
-            Spring("tol", 6.8f, -4.1f, nameof(step5));
-            Spring("bowl", 6.5f, -5.77f);
-        }
+        // the trowel goes back to its bowl and stays there while the float works the socle or the top of the gable
+        if (GM.count is 8 or 15) Spring("tol", TrowelRests.X, TrowelRests.Y, nameof(step5));
         else After(0.1f, nameof(step1));
     }
 
     public void step5()
     {
         GM.count++;
-        if (GM.count == 9) Spring("kandi", 3.08f, -1.63f, nameof(step6));
-        else if (GM.count == 16) Spring("kandi", 3.08f, -3.0f, nameof(step6));
+        if (GM.count is 9 or 16) Spring("kandi", FloatRests.X, FloatRests.Y, nameof(step6));
     }
 
     public void step6()
@@ -89,7 +81,7 @@ public sealed class scene5 : LevelScript
         Add<drag5>("kandi");
     }
 
-    public void step7() => Spring("kandi", 6.08f, -1.63f, nameof(step));
+    public void step7() => Spring("kandi", FloatRests.X, FloatRests.Y, nameof(step));
 
     public void step() => PanOrFinish(++ViewsDone, 0, -0.76f, nameof(step1));
 }
@@ -108,7 +100,8 @@ public sealed class drag5 : ToolDrag
         },
         new("kandi")
         {
-            ArrowAt = () => ArrowBelow(LocalPositionOf("layer" + GM.count)),
+            // above its strip, pointing down at it
+            ArrowAt = () => ArrowAbove(LocalPositionOf("layer" + GM.count)),
             Held = [OrderOf.Own(108)],
             Released = [OrderOf.Own(18)],
             RubOver = () => "layer" + GM.count,

@@ -72,7 +72,8 @@ public sealed class scene6 : LevelScript
 
     public void step4() => Spring("pant", -7.87f, -1.28f, then: nameof(step));
 
-    public void step() => PanOrFinish(++ViewsDone, 0, -1.59f, nameof(step1));
+    // down only as far as keeps the chimney clear of the banner at the top of the screen
+    public void step() => PanOrFinish(++ViewsDone, 0, -0.8f, nameof(step1));
 }
 
 /// <summary>Level 6's roller: held over the wall of the turn (`layer` + `count` marks it); the rubbing does the work.</summary>

@@ -3,9 +3,10 @@ using HouseCrew.Engine;
 namespace HouseCrew.Game;
 
 /// <summary>
-/// Level 7: the house is furnished item by item. Seven garden things come to the front path, the camera
-/// pans up to the open house for eleven pieces of furniture, then the delivery parcels are tapped one at
-/// a time for the last six. The walls keep the colours chosen in level 6.
+/// Level 7: the house is furnished item by item. Seven garden things come to the lawn and go to the
+/// garden at the house's left, the camera pans to the open house for eleven pieces of furniture, then
+/// the delivery parcels are tapped one at a time for the last six. The walls keep the colours chosen in
+/// level 6.
 /// </summary>
 public sealed class scene7 : LevelScript
 {
@@ -19,6 +20,10 @@ public sealed class scene7 : LevelScript
 
     static string Current => "item" + GM.count;
     string Button => "bt" + size;
+
+    // where each thing waits, standing on the ground there: the lawn in front of the house, then the
+    // floor inside, at the door and where the parcels are unpacked
+    static readonly (float X, float Ground) OnTheLawn = (-2.4f, -6.0f), AtTheDoor = (-0.12f, -3.78f), ByTheShelf = (-0.45f, -3.78f);
 
     // before the first frame: the walls wear level 6's paint (or the first colour when it never ran)
     protected override void Awake()
@@ -41,8 +46,14 @@ public sealed class scene7 : LevelScript
     public void step1()
     {
         GM.count++;
-        if (GM.count <= 7) Spring(Current, 2.54f, -5.25f, nameof(step2));
-        else Spring(Current, -0.12f, -2.99f, nameof(step2));
+        SpringOnto(Current, GM.count <= 7 ? OnTheLawn : AtTheDoor, nameof(step2));
+    }
+
+    // the thing springs to the spot with its foot on the ground there, not hanging in the air
+    void SpringOnto(string item, (float X, float Ground) spot, string then)
+    {
+        float half = SpriteOf(item).DrawSize.Y * Obj(item).LocalScale.Y / 2;
+        Spring(item, spot.X, spot.Ground + half, then);
     }
 
     public void step2() => Offer();
@@ -62,7 +73,8 @@ public sealed class scene7 : LevelScript
             Obj("front").SetActive(false);
             PlayParticles("frontoff");
         }
-        PanOrFinish(ViewsDone, 0, -1.15f, nameof(step1), finish: nameof(step4));
+        // the open house with the chimney clear of the banner at the top of the screen
+        PanOrFinish(ViewsDone, 0, -0.95f, nameof(step1), finish: nameof(step4));
     }
 
     public void step4()
@@ -78,14 +90,17 @@ public sealed class scene7 : LevelScript
         Log(size.ToString());
         if (size > 5) size = 5;
         EnableButton(Button);
+        // only the parcel that opens glows and wiggles
         EnableAnimator(Button);
     }
 
     public void step6()
     {
         DisableButton(Button);
-        DisableAnimator(Button);
-        Spring(Current, -0.45f, -1.9f, nameof(step7));
+        RestAnimator(Button);
+        // an opened parcel leaves the shelf; the last one holds two things
+        if (size < 5 || GM.count == 24) Hide(Obj(Button).FindChild("art")!);
+        SpringOnto(Current, ByTheShelf, nameof(step7));
     }
 
     public void step7() => Offer();
@@ -95,7 +110,9 @@ public sealed class scene7 : LevelScript
         if (GM.count > 23)
         {
             Log("loadscene final");
-            After(0.5f, nameof(loadscene));
+            // the empty shelf rolls away before the next button shows
+            Move("rack", 9.8f, -0.75f, 0.8f, Ease.EaseInSine);
+            After(0.8f, nameof(loadscene));
         }
         else
         {

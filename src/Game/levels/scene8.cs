@@ -13,6 +13,11 @@ public sealed class scene8 : LevelScript
     string Item => "item" + GM.count;
     string Button => "bt" + GM.count;
 
+    // the roller waits on the front lawn, clear of the fence and of level 7's garden behind it; a called
+    // thing waits standing on the lawn at the left, on its patch of light
+    const float RollerX = -3.0f, RollerY = -3.9f;
+    static readonly (float X, float Ground) Waiting = (-5.4f, -4.7f);
+
     // the house behind the garden wears the colours chosen while painting it
     protected override void Awake() => ShowChosenColours();
 
@@ -22,7 +27,7 @@ public sealed class scene8 : LevelScript
         step6();
     }
 
-    public void step6() => Spring("pant", -2.79f, -2.18f, then: nameof(step7));
+    public void step6() => Spring("pant", RollerX, RollerY, then: nameof(step7));
 
     public void step7()
     {
@@ -30,7 +35,7 @@ public sealed class scene8 : LevelScript
         Add<drag8a>("pant");
     }
 
-    public void step8() => Spring("pant", -7.79f, -2.09f, then: nameof(step));
+    public void step8() => Spring("pant", RollerX - 5, RollerY, then: nameof(step));
 
     public void step() => Spring("albtns", 4.09f, -0.18f, then: nameof(step1));
 
@@ -46,9 +51,10 @@ public sealed class scene8 : LevelScript
     {
         DisableButton(Button);
         DisableAnimator(Button);
-        // the bubble the thing waits in shows only while one waits there
+        // the patch the thing waits on shows only while one waits there
         Show("spot");
-        Spring(Item, -2.32f, 1.26f, then: nameof(step4));
+        float half = SpriteOf(Item).DrawSize.Y * Obj(Item).LocalScale.Y / 2;
+        Spring(Item, Waiting.X, Waiting.Ground + half, then: nameof(step4));
     }
 
     public void step4()

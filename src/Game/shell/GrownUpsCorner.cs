@@ -172,7 +172,8 @@ public sealed class GrownUpsCorner : GameScript, IPointerInterceptor
                 set(index);
                 Log($"grown-ups' corner: {label.ToLowerInvariant()} {choices[index]}");
             });
-            var text = Text(pill, $"{name}Choice{i}Text", choices[i], new Vector2(0, 0.03f), 0.23f, 1.05f, TextAlign.Center, 4);
+            // inside the pill's outline, not up to it
+            var text = Text(pill, $"{name}Choice{i}Text", choices[i], new Vector2(0, 0.03f), 0.23f, 0.84f, TextAlign.Center, 4);
             var img = pill.GetComponent<UIImage>()!;
             _refresh.Add(() =>
             {
@@ -208,7 +209,8 @@ public sealed class GrownUpsCorner : GameScript, IPointerInterceptor
         var card = Image(_main, name, "card", at, 3);
         Button(card, pressed);
         Image(card, name + "Icon", icon, new Vector2(-0.85f, 0.02f), 4);
-        Text(card, name + "Label", label, new Vector2(-0.3f, 0.02f), 0.4f, 1.75f, TextAlign.Left, 4);
+        // the label's box ends short of the card's edge: a wider face is made smaller, not cut
+        Text(card, name + "Label", label, new Vector2(-0.3f, 0.02f), 0.4f, 1.55f, TextAlign.Left, 4);
     }
 
     void Info()

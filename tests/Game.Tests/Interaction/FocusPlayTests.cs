@@ -446,4 +446,33 @@ public class FocusCornerTests
         f3.Act(FocusDriver.Named("OneSwitchChoice0"));
         Assert.False(FamilySettings.Of(d3.Runtime).Current.OneSwitch);
     }
+
+    [Fact]
+    public void In_the_gate_and_the_corner_tab_reads_the_keys_and_the_level_pictures_row_by_row()
+    {
+        var user = Directory.CreateTempSubdirectory("housecrew-focus-rows-").FullName;
+        File.WriteAllText(Path.Combine(user, SettingsStore.FileName),
+            "{\"levelsReached\": [" + string.Join(", ", HouseCrew.Game.Levels.All.Select(l => $"\"{l}\"")) + "]}");
+        var d = TestGame.Start("mainmenu", options: new RuntimeOptions { Platform = new RecordingPlatform { UserDataPath = user } });
+        var f = new FocusDriver(d, Way.Keys);
+        d.RunUntil(() => d.Comp<spxButton>("play").Enabled, 3, "the menu's buttons");
+        f.Act(FocusDriver.Named("GrownUps"));
+        var gate = ParentalGate.Showing(d.Runtime)!;
+        List<string> Tabs(int n, string from)
+        {
+            for (int i = 0; i <= f.F.Targets.Count && f.F.Ringed?.Name != from; i++) d.PressKey(Key.Tab);
+            var seen = new List<string> { f.F.Ringed!.Name };
+            for (int i = 1; i < n; i++) { d.PressKey(Key.Tab); seen.Add(f.F.Ringed!.Name); }
+            return seen;
+        }
+        Assert.Equal(["GateKey1", "GateKey2", "GateKey3", "GateKey4", "GateKey5", "GateKey6", "GateKey7"], Tabs(7, "GateKey1"));
+
+        d.PressKey(Key.D0 + gate.Answer / 10);
+        d.PressKey(Key.D0 + gate.Answer % 10);
+        d.RunUntil(() => GrownUpsCorner.Showing(d.Runtime) != null, 2, "the corner");
+        Assert.Equal(["VoiceMute", "VoiceStep1", "VoiceStep2", "VoiceStep3", "VoiceStep4", "VoiceStep5", "CornerLevelsCard", "MusicMute"], Tabs(8, "VoiceMute"));
+        f.Act(FocusDriver.Named("CornerLevelsCard"));
+        Assert.True(GrownUpsCorner.Showing(d.Runtime)!.ShowingLevels);
+        Assert.Equal(["Level1", "Level2", "Level3", "Level4", "Level5"], Tabs(5, "Level1"));
+    }
 }

@@ -40,14 +40,14 @@ public class PlacementEdgeTests
         {
             var d = Level7Tests.Start();
             d.UntilDraggable<drag7>("item1", 2);
-            LevelPlay.Near(Level7Tests.GardenSpot, d.XY("item1"), 0.001f);
+            LevelPlay.Near(Level7Tests.GardenSpot, LevelPlay.Foot(d, "item1"), 0.001f);
             return d;
         }, "item1", false),
         ["scene8"] = new(() =>
         {
             var d = Level8Tests.ToPanel();
             Level8Tests.Call(d, 2);
-            LevelPlay.Near(Level8Tests.PickUp, d.XY("item2"), 0.0001f);
+            LevelPlay.Near(Level8Tests.PickUp, LevelPlay.Foot(d, "item2", 0.8f), 0.0001f);
             return d;
         }, "item2", true),
         ["scene9"] = new(() =>

@@ -54,6 +54,9 @@ public class Level10Tests
         }
         Assert.Equal(9, gm.count);
         Assert.Equal(1, d.Count("loadscene"));
+        // both boards, emptied, have slid out of the picture
+        d.RunSeconds(0.7f);
+        Assert.True(d.XY("trayl").Y < -5.3f && d.XY("trayr").Y < -5.3f);
         Assert.Equal(9, d.PlayedClips.Count(c => c.StartsWith("task")));
         LevelPlay.HandOver(d, "scene11");
     }

@@ -93,7 +93,8 @@ public class Level11Tests
         Assert.Equal(1f, d.Time - snipped, 1);
         d.RunUntil(() => Live(d, "replay"), 1.1f, "end buttons offered");
         Assert.Equal(2f, d.Time - snipped, 1);
-        LevelPlay.Near(new Vector2(0.009f, -3.91f), d.XY("siz"), 0.0001f);
+        // the scissors have dropped out of the picture, off the door and its mat
+        LevelPlay.Near(new Vector2(0.009f, -6.4f), d.XY("siz"), 0.0001f);
         LevelPlay.Near(new Vector2(5.83f, -2.01f), d.XY("op"), 0.0001f);
         LevelPlay.Near(new Vector2(-5.71f, -2.01f), d.XY("gr"), 0.0001f);
 
@@ -109,9 +110,9 @@ public class Level11Tests
         // the fanfare took over from the level music
         Assert.Equal(1, d.Plays("fanfare"));
         Assert.Null(d.Audio.VolumeOf("levelmusic"));
-        LevelPlay.Near(new Vector2(4.09f, 1.046f), d.XY("replay"), 0.0001f);
-        LevelPlay.Near(new Vector2(4.09f, -0.28f), d.XY("rateus"), 0.0001f);
-        LevelPlay.Near(new Vector2(4.09f, -1.81f), d.XY("home"), 0.0001f);
+        LevelPlay.Near(new Vector2(scene11.EndButtonsX, 1.046f), d.XY("replay"), 0.0001f);
+        LevelPlay.Near(new Vector2(scene11.EndButtonsX, -0.28f), d.XY("rateus"), 0.0001f);
+        LevelPlay.Near(new Vector2(scene11.EndButtonsX, -1.81f), d.XY("home"), 0.0001f);
         foreach (var b in EndButtons)
         {
             var p = d.Runtime.Tweens.Find(d.Obj(b), TweenKind.Scale)!.Value;
@@ -182,7 +183,7 @@ public class Level11Tests
         foreach (var b in EndButtons)
         {
             d.Tap(b);
-            d.Tap(new Vector2(4.09f, d.Obj(b).Position.Y));
+            d.Tap(new Vector2(scene11.EndButtonsX, d.Obj(b).Position.Y));
         }
         d.RunSeconds(0.4f);
         Assert.Null(GM.sceneNumber);
@@ -193,7 +194,7 @@ public class Level11Tests
         d.RunUntil(() => Live(d, "replay"), 2.5f, "end buttons offered");
         // still swinging in: it has shot in from the right and wobbles about its place
         d.RunSeconds(1.3f);
-        Assert.InRange(d.XY("replay").X, 3.3f, 4.5f);
+        Assert.InRange(d.XY("replay").X, scene11.EndButtonsX - 0.8f, scene11.EndButtonsX + 0.4f);
         Assert.NotNull(d.Runtime.Tweens.Find(d.Obj("replay"), TweenKind.Move));
         var loads = new List<string>();
         d.Runtime.SceneLoaded += s => loads.Add(s.Name);

@@ -72,14 +72,14 @@ public class Level2Tests
         Assert.Equal(poured, d.XY("cem"));
         Assert.Contains("greet2", d.PlayedClips);
 
-        // the pour pauses on its particles for 4 s, then the tool slides in
+        // the pour pauses on its particles for 2 s, then the tool slides in as the mixer tips back
         d.RunUntil(() => d.Comp<ParticleEmitter>("cemp").IsEmitting, 2, "cement pouring");
         Assert.False(d.Comp<Animator>("cem").Enabled);
-        d.RunSeconds(3.5f);
+        d.RunSeconds(1.8f);
         Assert.DoesNotContain("setp6", d.Log.Texts);
         UntilDraggable(d, "tol");
-        Assert.Equal("cem5", d.Comp<SpriteRenderer>("cem").Sprite);
         Assert.Equal(1, d.Count("setp6"));
+        d.RunUntil(() => d.Comp<SpriteRenderer>("cem").Sprite == "cem5" && !d.Comp<Animator>("cem").Enabled, 1, "mixer upright");
         Assert.True(gm.p1);
 
         // first phase: the frame is not its zone yet; the sand heap is
@@ -144,6 +144,7 @@ public class Level2Tests
         Assert.Equal(1.4f, d.Obj("roler").Position.X, 2);
         Assert.Equal((1f, 1f), (d.Obj("paved").LocalScale.X, d.Alpha("paving")));
         d.RunUntil(() => d.Comp<spxButton>("next").Enabled, 1, "next revealed");
+        d.RunUntil(() => d.Alpha("pavelines") == 1, 0.5f, "lane marks painted");
         Assert.False(d.Comp<SpriteAnimation>("roler").IsPlaying);
         Assert.False(d.Comp<AudioSource>("rol").IsPlaying);
 

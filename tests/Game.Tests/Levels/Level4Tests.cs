@@ -8,7 +8,8 @@ public class Level4Tests
 {
     internal static readonly HashSet<int> Courses = [1, 2, 3, 4, 6, 7, 8, 9, 10, 11, 12, 13, 14, 16, 17, 18, 19];
     internal static readonly HashSet<int> Pieces = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 15, 16, 17, 18, 19, 20];
-    static readonly float[] CameraStages = [-2.85f, -1.96f, -1.25f, 3.15f];
+    // the gable's and the chimney's stages rise far enough to keep their hint arrows clear of the banner
+    static readonly float[] CameraStages = [-2.85f, -1.2f, -0.9f, 3.15f];
 
     static GameDriver Start()
     {
@@ -132,9 +133,13 @@ public class Level4Tests
         // (33 advances from 1: 17 courses and 16 pieces)
         Assert.Equal(7, GameManager.Instance.snd);
         Assert.Equal(4, GameManager.Instance.counter);
-        LevelPlay.Near(new Vector2(7.92f, -5.6f), d.XY("moving"));
+        // the tools have gone off to the right, out of the last view
+        LevelPlay.Near(new Vector2(9.5f, -3.75f), d.XY("moving"));
         d.RunUntil(() => d.Count("ladscens") == 1, 2, "the crane gone");
         LevelPlay.Near(new Vector2(2.98f, 12.46f), d.XY("crain"));
+        // the end view comes down from the chimney to the whole house
+        d.RunUntil(() => d.Comp<spxButton>("next").Enabled, 2.5f, "next revealed");
+        Assert.Equal(-0.6f, d.XY("spxCamera").Y, 3);
         // the trowel scraped once for each of the seventeen courses, and is quiet now
         Assert.Equal(17, d.Plays("trowel"));
         Assert.False(d.Comp<AudioSource>("trowel").IsPlaying);

@@ -6,6 +6,9 @@ namespace HouseCrew.Game.Tests.Levels;
 
 public class Level5Tests
 {
+    // the trowel rests on the bowl on the ground left of the house, the float on the trestle at the right
+    static readonly Vector2 TrowelRests = new(-4.7f, -3.85f), FloatRests = new(6.08f, -1.63f);
+
     internal static GameDriver Start()
     {
         var d = TestGame.Start("scene5");
@@ -51,7 +54,7 @@ public class Level5Tests
             if (n is 9 or 16)
             {
                 d.RunUntil(() => d.Has<drag5>("kandi"), 6, "float offered");
-                LevelPlay.Near(new Vector2(3.08f, n == 9 ? -1.63f : -3.0f), d.XY("kandi"));
+                LevelPlay.Near(FloatRests, d.XY("kandi"));
                 if (n == 9)
                 {
                     // several strokes: the sound runs only while the float touches, the alpha stays between them
@@ -63,7 +66,7 @@ public class Level5Tests
                     Assert.False(d.Comp<AudioSource>("rol").IsPlaying);
                     float part = d.Alpha("layer9");
                     Assert.InRange(part, 0.05f, 0.9f);
-                    LevelPlay.Near(new Vector2(3.08f, -1.63f), d.XY("kandi"), 0.0001f);
+                    LevelPlay.Near(FloatRests, d.XY("kandi"), 0.0001f);
                     Assert.Equal(18, d.Order("kandi"));
                     d.RunSeconds(0.5f);
                     Assert.Equal(part, d.Alpha("layer9"));
@@ -74,14 +77,14 @@ public class Level5Tests
             }
 
             d.RunUntil(() => d.Has<drag5>("tol"), 6, $"trowel offered for {n}");
-            LevelPlay.Near(n <= 8 ? new Vector2(3.8f, -4.1f) : new Vector2(3.73f, -1.8f), d.XY("tol"));
+            LevelPlay.Near(TrowelRests, d.XY("tol"));
             if (n == 1)
             {
                 // a miss on the way to the bowl: home to where it waited
                 d.DragObjectTo("tol", new Vector2(0.0f, -4.4f), release: false);
                 Assert.Equal((108, 109), (d.Order("tol"), d.Order("cem")));
                 d.Up();
-                LevelPlay.Near(new Vector2(3.8f, -4.1f), d.XY("tol"), 0.0001f);
+                LevelPlay.Near(TrowelRests, d.XY("tol"), 0.0001f);
                 Assert.Equal((18, 19, 0f), (d.Order("tol"), d.Order("cem"), d.Alpha("Arrow")));
             }
             LoadTrowel(d);
@@ -99,15 +102,15 @@ public class Level5Tests
             Assert.True(d.Alpha("cem") < 0.05f);
             if (n == 9 - 1)
             {
-                // the trowel and bowl spring away, the float comes
+                // the float comes to the trestle; the trowel stays on its bowl
                 d.RunUntil(() => d.Has<drag5>("kandi"), 3, "float offered");
-                LevelPlay.Near(new Vector2(6.8f, -4.1f), d.XY("tol"), 0.05f);
+                LevelPlay.Near(TrowelRests, d.XY("tol"), 0.05f);
             }
         }
         d.RunUntil(() => d.Count("loadscene") == 1, 3, "level done");
         Assert.Equal(2, GameManager.Instance.counter);
         Assert.Equal(-0.76f, d.XY("spxCamera").Y, 3);
-        LevelPlay.Near(new Vector2(6.08f, -1.63f), d.XY("kandi"), 0.05f);
+        LevelPlay.Near(FloatRests, d.XY("kandi"), 0.05f);
         // sixteen praises from 4: 4 + 16 = 20 -> 2
         Assert.Equal(2, GameManager.Instance.snd);
         Assert.Equal(16, d.Count("step3") + 2);

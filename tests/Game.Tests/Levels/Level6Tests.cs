@@ -120,7 +120,7 @@ public class Level6Tests
         d.RunUntil(() => gm.counter == 1, 2, "roller gone");
         LevelPlay.Near(new Vector2(-7.87f, -1.28f), d.XY("pant"));
         d.RunUntil(() => gm.count == 2, 2.5f, "second wall");
-        LevelPlay.Near(new Vector2(0, -1.59f), d.XY("spxCamera"), 0.0001f);
+        LevelPlay.Near(new Vector2(0, -0.8f), d.XY("spxCamera"), 0.0001f);
         for (int n = 1; n <= 4; n++) Assert.True(Pot(d, n).Enabled);
 
         // the second wall, with the second colour

@@ -6,7 +6,9 @@ namespace HouseCrew.Game.Tests.Levels;
 
 public class Level7Tests
 {
-    internal static readonly Vector2 GardenSpot = new(2.54f, -5.25f), HouseSpot = new(-0.12f, -2.99f), ParcelSpot = new(-0.45f, -1.9f);
+    // where the things wait, standing on the ground: the lawn in front of the house, the floor inside at
+    // the door and by the shelf (x and the ground's height)
+    internal static readonly Vector2 GardenSpot = new(-2.4f, -6.0f), HouseSpot = new(-0.12f, -3.78f), ParcelSpot = new(-0.45f, -3.78f);
 
     internal static GameDriver Start()
     {
@@ -14,6 +16,9 @@ public class Level7Tests
         d.Frame();
         return d;
     }
+
+    static float ChildAlpha(GameDriver d, string parent, string child) =>
+        d.Obj(parent).FindChild(child)!.GetComponent<SpriteRenderer>()!.Color.A;
 
     static string[] PraiseSets(GameDriver d) => d.PlayedClips.Where(c => c.StartsWith("greet")).ToArray();
 
@@ -31,7 +36,7 @@ public class Level7Tests
         {
             var item = "item" + n;
             d.UntilDraggable<drag7>(item, n == 1 ? 2 : 3);
-            LevelPlay.Near(GardenSpot, d.XY(item), 0.001f);
+            LevelPlay.Near(GardenSpot, LevelPlay.Foot(d, item), 0.001f);
             Assert.Equal(n, gm.count);
             if (n is 1 or 5) d.Miss<drag7>(item, d.XY(item) + new Vector2(-3, 2.5f));
             d.DropOnMarker<drag7>(item);
@@ -45,12 +50,12 @@ public class Level7Tests
         d.RunSeconds(1.5f);
         Assert.Equal(7, gm.count);
         d.UntilDraggable<drag7>("item8", 3);
-        LevelPlay.Near(new Vector2(0, -1.15f), d.XY("spxCamera"), 0.0001f);
+        LevelPlay.Near(new Vector2(0, -0.95f), d.XY("spxCamera"), 0.0001f);
         for (int n = 8; n <= 18; n++)
         {
             var item = "item" + n;
             d.UntilDraggable<drag7>(item, 3);
-            LevelPlay.Near(HouseSpot, d.XY(item), 0.001f);
+            LevelPlay.Near(HouseSpot, LevelPlay.Foot(d, item), 0.001f);
             if (n == 12) d.Miss<drag7>(item, d.MarkerOf("item11"));
             d.DropOnMarker<drag7>(item);
         }
@@ -69,11 +74,15 @@ public class Level7Tests
             d.RunUntil(() => d.Comp<spxButton>(bt).Enabled, 1, $"{bt} offered");
             Assert.True(d.Comp<Animator>(bt).Enabled);
             Assert.Equal(19 + k, gm.count);
+            // only the parcel whose turn it is glows
+            foreach (var other in parcels.Distinct().Where(p => p != bt)) Assert.Equal(0, ChildAlpha(d, other, "glow"));
             d.Tap(bt);
             d.RunUntil(() => !d.Comp<spxButton>(bt).Enabled, 0.3f, $"{bt} tapped");
             Assert.False(d.Comp<Animator>(bt).Enabled);
+            // opened, it leaves the shelf (the last parcel after its second thing)
+            Assert.Equal((0f, k == 4 ? 1f : 0f), (ChildAlpha(d, bt, "glow"), ChildAlpha(d, bt, "art")));
             d.UntilDraggable<drag7>(item, 2);
-            LevelPlay.Near(ParcelSpot, d.XY(item), 0.001f);
+            LevelPlay.Near(ParcelSpot, LevelPlay.Foot(d, item), 0.001f);
             if (k == 2) d.Miss<drag7>(item, new Vector2(-5, 2));
             d.DropOnMarker<drag7>(item);
         }
@@ -81,6 +90,8 @@ public class Level7Tests
         Assert.Equal(1, d.Count("loadscene final"));
         Assert.Equal(24, PraiseSets(d).Length);
         Assert.Equal(0, d.Alpha("Arrow"));
+        // the empty shelf rolls out of the view before the next button
+        d.RunUntil(() => d.XY("rack").X > 9.7f, 1, "shelf gone");
 
         LevelPlay.HandOver(d, "scene8");
     }

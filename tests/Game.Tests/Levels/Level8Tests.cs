@@ -6,7 +6,8 @@ namespace HouseCrew.Game.Tests.Levels;
 
 public class Level8Tests
 {
-    internal static readonly Vector2 RollerHome = new(-2.79f, -2.18f), PickUp = new(-2.32f, 1.26f);
+    // the roller waits on the front lawn; a called thing waits standing on the lawn at the left (its foot)
+    internal static readonly Vector2 RollerHome = new(-3.0f, -3.9f), PickUp = new(-5.4f, -4.7f);
     // roller positions whose box lies on the fence (the roller is drawn left of its pivot)
     internal static readonly Vector2[] OverFence = [new(0.6f, -2.5f), new(4.6f, -2.6f)];
 
@@ -69,7 +70,7 @@ public class Level8Tests
         // a miss into the sky, then strokes along the fence; let go halfway, the paint stays
         d.DragObjectThrough("pant", [new(-1, 2), new(2, 3)], 15, release: false);
         Assert.Equal((108, 1f), (d.Order("pant"), d.Alpha("Arrow")));
-        LevelPlay.Near(new Vector2(1.7f, -1.8f), d.XY("Arrow"), 0.21f);
+        LevelPlay.Near(new Vector2(3.7f, -1.8f), d.XY("Arrow"), 0.21f);
         d.Up();
         LevelPlay.Near(RollerHome, d.XY("pant"), 0.0001f);
         Assert.Equal((18, 0f, 0f), (d.Order("pant"), d.Alpha("Arrow"), d.Alpha("fence")));
@@ -88,7 +89,7 @@ public class Level8Tests
 
         // the roller leaves, the panel slides in and the first button asks to be tapped
         d.RunUntil(() => d.Comp<spxButton>("bt2").Enabled, 3, "panel in");
-        LevelPlay.Near(new Vector2(-7.79f, -2.09f), d.XY("pant"));
+        LevelPlay.Near(new Vector2(-8.0f, -3.9f), d.XY("pant"));
         LevelPlay.Near(new Vector2(4.09f, -0.18f), d.XY("albtns"), 0.0001f);
         Assert.True(d.Comp<Animator>("bt2").Enabled);
         Assert.Equal(["2"], d.Log.Texts.Where(t => t.Length == 1));
@@ -102,12 +103,12 @@ public class Level8Tests
                 d.Tap("bt" + (n + 1));
                 d.RunSeconds(0.3f);
                 Assert.False(d.Has<drag8>("item" + (n + 1)));
-                LevelPlay.Near(new Vector2(-9, 1.26f), d.XY("item" + (n + 1)));
+                LevelPlay.Near(new Vector2(-9, -4.0f), d.XY("item" + (n + 1)));
             }
             Call(d, n);
             Assert.False(d.Comp<spxButton>("bt" + n).Enabled);
             Assert.False(d.Comp<Animator>("bt" + n).Enabled);
-            LevelPlay.Near(PickUp, d.XY(item), 0.0001f);
+            LevelPlay.Near(PickUp, LevelPlay.Foot(d, item, 0.8f), 0.0001f);
             // the bubble shows while a thing waits in it
             Assert.Equal(1, d.Alpha("spot"));
 
@@ -117,7 +118,7 @@ public class Level8Tests
             var m = d.XY(marker);
             LevelPlay.Near(new Vector2(m.X, m.Y + 0.75f), d.XY("Arrow"), 0.21f);
             d.Up();
-            LevelPlay.Near(PickUp, d.XY(item), 0.0001f);
+            LevelPlay.Near(PickUp, LevelPlay.Foot(d, item, 0.8f), 0.0001f);
             Assert.Equal((60, 0f, 0f), (d.Order(item), d.Alpha(marker), d.Alpha("Arrow")));
 
             // the real drop: placed the moment it arrives, praise with the next set
@@ -168,7 +169,7 @@ public class Level8Tests
         Assert.False(d.Comp<AudioSource>("rol").IsPlaying);
         d.Up();
         d.RunSeconds(1.1f);
-        LevelPlay.Near(new Vector2(-7.79f, -2.09f), d.XY("pant"));
+        LevelPlay.Near(new Vector2(-8.0f, -3.9f), d.XY("pant"));
         Assert.Equal(108, d.Order("pant"));
     }
 

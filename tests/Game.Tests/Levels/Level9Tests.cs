@@ -6,7 +6,8 @@ namespace HouseCrew.Game.Tests.Levels;
 
 public class Level9Tests
 {
-    internal static readonly Vector2 LeftSpot = new(-1.3f, -1.1652f), RightSpot = new(4.82f, -2.19f);
+    // the house's pieces wait over its wall; the playground's stand on the lawn (their foot)
+    internal static readonly Vector2 LeftSpot = new(-1.3f, -1.1652f), RightSpot = new(5.6f, -4.6f);
 
     internal static GameDriver Start(int snd = 1)
     {
@@ -25,7 +26,7 @@ public class Level9Tests
         {
             var item = "item" + n;
             d.UntilDraggable<drag9>(item, n == 8 ? 4 : 2);
-            LevelPlay.Near(n <= 7 ? LeftSpot : RightSpot, d.XY(item), 0.001f);
+            LevelPlay.Near(n <= 7 ? LeftSpot : RightSpot, n <= 7 ? d.XY(item) : LevelPlay.Foot(d, item), 0.001f);
             Assert.Equal(n, gm.count);
             Assert.Equal(n <= 7 ? 0 : 1, gm.counter);
             if (n is 1 or 9)
@@ -34,17 +35,18 @@ public class Level9Tests
                 Assert.Equal(0, d.Alpha("Arrow"));
                 Assert.Equal(LoopType.PingPong, d.Runtime.Tweens.Find(d.Obj(item), TweenKind.Scale)!.Value.LoopMode);
             }
-            // held: the arrow bounces over the place (its local position is its world position here)
+            // held: the arrow bounces over the place (its local position is its world position here), a
+            // little closer over the weather vane's on the ridge, so it stays below the banner
             var away = d.XY(item) + Vector2.Normalize(d.XY(item) - d.MarkerOf(item));
             d.DragObjectTo(item, away, release: false);
             Assert.Equal(1, d.Alpha("Arrow"));
-            LevelPlay.Near(d.MarkerOf(item) + new Vector2(0, 0.75f), d.XY("Arrow"), 0.21f);
+            LevelPlay.Near(d.MarkerOf(item) + new Vector2(0, n == 4 ? 0.6f : 0.75f), d.XY("Arrow"), 0.21f);
             d.Up();
             d.DropOnMarker<drag9>(item);
             Assert.Equal(0, d.Alpha("Arrow"));
-            if (n == 7) LevelPlay.Near(Vector2.Zero, d.XY("spxCamera"));
+            if (n == 7) LevelPlay.Near(new Vector2(0, scene9.ViewY), d.XY("spxCamera"));
         }
-        LevelPlay.Near(new Vector2(4.79f, 0), d.XY("spxCamera"), 0.0001f);
+        LevelPlay.Near(new Vector2(scene9.YardX, scene9.ViewY), d.XY("spxCamera"), 0.0001f);
         Assert.Equal(["greet8", "greet9", "greet1", "greet2"], d.PlayedClips.Where(c => c.StartsWith("greet")).Take(4));
         d.RunUntil(() => gm.counter == 2, 0.6f, "level over");
         Assert.Equal(1, d.Count("step  of loadscene"));

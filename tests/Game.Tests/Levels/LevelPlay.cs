@@ -45,6 +45,10 @@ static class LevelPlay
     /// Checks the level was played without a logged fault, taps the next button once it is revealed and
     /// checks the hand-over to the loading screen.
     /// </summary>
+    /// <summary>Where a thing stands: the middle of its picture's bottom edge at its own scale (not a pulse's).</summary>
+    public static Vector2 Foot(GameDriver d, string name, float scale = 1) =>
+        d.XY(name) - new Vector2(0, d.Comp<SpriteRenderer>(name).DrawSize.Y * scale / 2);
+
     public static void HandOver(GameDriver d, string nextScene)
     {
         Assert.Empty(d.Log.Errors);

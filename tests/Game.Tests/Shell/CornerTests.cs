@@ -8,6 +8,17 @@ namespace HouseCrew.Game.Tests;
 /// <summary>The grown-ups' corner, its settings file, the level pictures and the play time, played through the menu.</summary>
 public class CornerTests
 {
+    [Fact]
+    public void Every_level_picture_is_art_the_game_may_draw()
+    {
+        // each is the level's frame carried inside its SVG; a refused one is drawn as a placeholder
+        for (int n = 1; n <= HouseCrew.Game.Levels.All.Count; n++)
+        {
+            var file = Path.Combine(TestGame.ContentRoot, "art", "corner", $"level{n}.svg");
+            Assert.Null(SvgCheck.Problem(File.ReadAllBytes(file)));
+        }
+    }
+
     static string NewUser()
     {
         var dir = Path.Combine(Path.GetTempPath(), "housecrew-corner-tests", Guid.NewGuid().ToString("N"));

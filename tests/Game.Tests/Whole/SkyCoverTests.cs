@@ -14,11 +14,11 @@ public class SkyCoverTests
     /// <summary>Each level that moves its camera, and where the view rests at the end of its last move.</summary>
     public static TheoryData<string, float, float> PanningLevels() => new()
     {
-        { "scene4", 0, 3.15f },
+        { "scene4", 0, -0.6f },
         { "scene5", 0, -0.76f },
-        { "scene6", 0, -1.59f },
-        { "scene7", 0, -1.15f },
-        { "scene9", 4.79f, 0 },
+        { "scene6", 0, -0.8f },
+        { "scene7", 0, -0.95f },
+        { "scene9", 8.0f, 0.2f },
     };
 
     [Theory]
