@@ -89,7 +89,9 @@ internal sealed class ArtCache : IDisposable
     /// <summary>The one buffer stored bands pass through on their way to a texture (frame thread only).</summary>
     byte[]? _band;
 
-    public Texture2D Placeholder { get; }
+    /// <summary>Drawn for art that cannot be: made the first time some is broken, not at every start.</summary>
+    public Texture2D Placeholder => _placeholder ??= MakeChecker(_device);
+    Texture2D? _placeholder;
     public Texture2D White { get; }
     /// <summary>Set when the cache was emptied to make room; the renderer makes the scene's art again.</summary>
     public bool WasReset { get; set; }
@@ -105,7 +107,6 @@ internal sealed class ArtCache : IDisposable
         Disk = store;
         White = new Texture2D(device, 1, 1);
         White.SetData(new[] { Microsoft.Xna.Framework.Color.White });
-        Placeholder = MakeChecker(device);
     }
 
     static Texture2D MakeChecker(GraphicsDevice device)
@@ -599,7 +600,7 @@ internal sealed class ArtCache : IDisposable
         Disk?.Flush();
         Reset(false);
         foreach (var s in _sources.Values) s.Dispose();
-        Placeholder.Dispose();
+        _placeholder?.Dispose();
         White.Dispose();
     }
 }
