@@ -21,8 +21,11 @@ for a in "$@"; do
   if [ "$a" = "--readme" ]; then args+=(--readme bench/README.md); else args+=("$a"); fi
 done
 out=artifacts/bench
-# as tools/publish.sh publishes the release, the bare start-up programs the same way
-publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -o "$2" -v q -nologo >/dev/null; }
+# as tools/publish.sh publishes the release (self-contained, trimmed, ReadyToRun), the bare start-up programs the same way
+publish() {
+  dotnet publish "$1" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -p:PublishTrimmed=true \
+    -p:SuppressTrimAnalysisWarnings=true -o "$2" -v q -nologo >/dev/null
+}
 publish src/Desktop/Desktop.csproj "$out/game"
 publish bench/BareStart/BareStart.csproj "$out/bare"
 dotnet build -c Release bench/Bench -v q -nologo >/dev/null

@@ -17,6 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Trace.Mark("main");
         string? svg = null;
         int w = 1500, h = 1000;
         for (int i = 0; i < args.Length; i++)
@@ -30,6 +31,7 @@ public static class Program
                 default: Console.Error.WriteLine("usage: HouseCrew.BareStart [--svg FILE] [--size WxH]"); return 2;
             }
         using var game = new Bare(svg, w, h);
+        Trace.Mark("window made");
         game.Run();
         return 0;
     }
@@ -64,6 +66,7 @@ sealed class Bare : Game
 
     protected override void LoadContent()
     {
+        Trace.Mark("device made");
         if (_svg == null) return;
         _batch = new SpriteBatch(GraphicsDevice);
         var pp = GraphicsDevice.PresentationParameters;
@@ -72,6 +75,7 @@ sealed class Bare : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (!_shown) Trace.Mark("first draw");
         GraphicsDevice.Clear(Color.CornflowerBlue);
         if (_picture != null)
         {
@@ -84,7 +88,9 @@ sealed class Bare : Game
 
     protected override void EndDraw()
     {
+        if (!_shown) Trace.Mark("first present");
         base.EndDraw();
+        if (!_shown) Trace.Mark("first frame shown");
         if (_shown) return;
         _shown = true;
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -126,5 +132,16 @@ static class Picture
         var t = new Texture2D(device, w, h);
         t.SetData(px);
         return t;
+    }
+}
+
+/// <summary>The same start-up steps as the game marks (HOUSECREW_START_TRACE), to line the two up.</summary>
+static class Trace
+{
+    static readonly bool On = Environment.GetEnvironmentVariable("HOUSECREW_START_TRACE") is { Length: > 0 };
+    static readonly DateTime Started = On ? Process.GetCurrentProcess().StartTime : default;
+    public static void Mark(string what)
+    {
+        if (On) Console.Error.WriteLine(FormattableString.Invariant($"start-trace {(DateTime.Now - Started).TotalMilliseconds:0.0} ms {what}"));
     }
 }

@@ -89,6 +89,13 @@ public static partial class Program
             $"{seconds} s of game time each, 1500x1000; ratio = HouseCrew / bare, below 1 is better than bare.");
         text.AppendLine();
         text.Append(table.Markdown());
+        if (Startup.StepTable.Length > 0)
+        {
+            text.AppendLine();
+            text.AppendLine($"The start-up step by step: each step's median time since the process started ({rounds} more rounds, the warm release and the bare window alternated, steps marked with {HouseCrew.Engine.StartTrace.Variable}=1).");
+            text.AppendLine();
+            text.Append(Startup.StepTable);
+        }
         Console.WriteLine(text);
         if (output != null) File.WriteAllText(output, text.ToString());
         if (readme != null) Table.IntoReadme(readme, text.ToString());

@@ -58,6 +58,60 @@ static partial class Startup
         table.Add(Part, "first frame, warm cache, against a bare program drawing one SVG", M("release, warm"), M("bare one SVG"), "ms", "0");
         table.Add(Part, "first frame, cold cache, against a bare program drawing one SVG", M("release, cold"), M("bare one SVG"), "ms", "0");
         table.Add(Part, "first frame, warm cache, JIT builds (`dotnet X.dll`), against a bare window", M("JIT build, warm"), M("bare window, JIT build"), "ms", "0");
+        Steps(game, Game(Path.Combine(work, "warm")), bare, wave, rounds);
+    }
+
+    /// <summary>The step-by-step table (see <see cref="Steps(string, string[], string, string, int)"/>), once it is made.</summary>
+    public static string StepTable { get; private set; } = "";
+
+    /// <summary>
+    /// Where the time goes: the warm release and the bare window again, alternated, with their
+    /// start-up steps marked (HOUSECREW_START_TRACE); each step's median time since the process
+    /// started, the game's steps beside the bare window's of the same name.
+    /// </summary>
+    static void Steps(string game, string[] gameArgs, string bare, string wave, int rounds)
+    {
+        var ours = new Dictionary<string, List<double>>();
+        var theirs = new Dictionary<string, List<double>>();
+        for (int round = 0; round < rounds; round++)
+        {
+            Traced(game, gameArgs, wave, ours);
+            Traced(bare, [], wave, theirs);
+        }
+        var rows = ours.Select(kv => (Step: kv.Key, Ms: Program.Median(kv.Value))).OrderBy(r => r.Ms).ToList();
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("| step (thread) | HouseCrew, warm | bare window |");
+        text.AppendLine("|---|---:|---:|");
+        foreach (var (step, ms) in rows)
+        {
+            var b = theirs.TryGetValue(step, out var v) ? Program.Median(v).ToString("0", CultureInfo.InvariantCulture) + " ms" : "";
+            text.AppendLine($"| {step} | {ms.ToString("0", CultureInfo.InvariantCulture)} ms | {b} |");
+        }
+        StepTable = text.ToString();
+    }
+
+    [GeneratedRegex(@"^start-trace ([\d.]+) ms (.+)$")]
+    private static partial Regex TraceLine();
+
+    static void Traced(string file, string[] args, string alsoftConf, Dictionary<string, List<double>> into)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_CONF"] = alsoftConf;
+        psi.Environment[HouseCrew.Engine.StartTrace.Variable] = "1";
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null)
+            if (TraceLine().Match(line) is { Success: true } m)
+            {
+                var step = m.Groups[2].Value.StartsWith("worker: ", StringComparison.Ordinal) ? m.Groups[2].Value[8..] + " (worker)" : m.Groups[2].Value;
+                if (!into.TryGetValue(step, out var list)) into[step] = list = new();
+                list.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+        output.Wait();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({p.ExitCode})");
     }
 
     [GeneratedRegex(@"first frame shown (\d+) ms")]

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         GuardConsole();
         Session.EchoToConsole = true;
         return Run(args, showErrors: true);
@@ -48,7 +49,9 @@ public static class Program
         {
             if (settings.Check) return CheckCommand.Run(settings);
             if (settings.MonkeyEvents is { } events) return MonkeyCommand.Run(settings, events, Console.Out);
+            StartTrace.Mark("options parsed");
             log = RunLog.Open(settings.UserDataPath ?? DesktopPlatform.DefaultUserDataPath());
+            StartTrace.Mark("log open");
             log?.WriteLine($"# HouseCrew {GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, {(settings.Headless ? "headless" : "window")}");
             if (settings.Headless)
             {
@@ -85,6 +88,7 @@ public static class Program
         // the sound device, the session and the first scene are made on another thread while the
         // window and its GL device open here
         using var start = new WindowStart(settings, extensions, DesktopGame.MakeInput(() => game), log);
+        StartTrace.Mark("worker started");
         try { game = new DesktopGame(start); }
         catch (Exception e) when (e is not ContentException and not UsageException and not StartupException)
         {

@@ -100,6 +100,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         InactiveSleepTime = TimeSpan.Zero;
         // full screen covers the display (no mode switch), a window is its size
         var (w, h) = fullscreen && Sdl.Displays() is [var display, ..] ? (display.W, display.H) : (_windowed.Width, _windowed.Height);
+        StartTrace.Mark("window made");
         start.WindowMade(w, h);
     }
 
@@ -136,6 +137,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (WindowIcon.Rgba() is { } icon) Sdl.SetWindowIcon(Window.Handle, icon, WindowIcon.Size);
         else Log.Error("window icon: not built into the program");
         if (!_graphics.IsFullScreen && _windowed.X is { } x && _windowed.Y is { } y) Window.Position = new Point(x, y);
+        StartTrace.Mark("icon set");
     }
 
     /// <summary>How the window is now, as the next run should open it.</summary>
@@ -161,16 +163,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        StartTrace.Mark("device made");
         // made while the device opened; usually there by now
         var (session, audio) = _start.Wait();
+        StartTrace.Mark("session taken");
         _session = session;
         _audio = audio;
         foreach (var line in _early.Lines)
             if (line.IsError) session.Runtime.Log.Error(line.Text); else session.Runtime.Log.Info(line.Text);
         _renderer = new SceneRenderer(session.Runtime, GraphicsDevice, _start.Store);
+        StartTrace.Mark("renderer made");
         FitScreen();
         if (!_start.LoadsScene) session.Start();
         else _renderer.PrewarmScene(session.Runtime.ActiveScene?.Name, hiddenAfterFirstFrame: true);
+        StartTrace.Mark("art ready");
     }
 
     void FitScreen()
@@ -222,6 +228,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (!_firstFrameDrawn) StartTrace.Mark("first update", once: true);
         FrameStarting?.Invoke(this);
         var rt = Session.Runtime;
         var kb = Keyboard.GetState();
@@ -294,6 +301,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (!_firstFrameDrawn) StartTrace.Mark("first draw");
         DrawFrame();
         base.Draw(gameTime);
     }
@@ -311,7 +319,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             cb(pixels, w, h);
         }
         Presenting?.Invoke(this);
+        if (!_firstFrameDrawn) StartTrace.Mark("first present");
         base.EndDraw();
+        if (!_firstFrameDrawn) StartTrace.Mark("first frame shown");
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;

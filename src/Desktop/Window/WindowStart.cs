@@ -60,9 +60,11 @@ public sealed class WindowStart : IDisposable
             _window = WindowSettings.Load(WindowFolder, _early);
         }
         finally { _remembered.Set(); }
+        StartTrace.Mark("worker: window.json read");
         Store = RasterStore.For(Settings);
         SvgSource.WarmUp(Settings);
         var audio = MonoGameAudio.TryOpen(out var problem);
+        StartTrace.Mark("worker: audio open");
         Session? session = null;
         try
         {
@@ -77,6 +79,7 @@ public sealed class WindowStart : IDisposable
             else session.Runtime.Log.Info($"no audio device ({problem}); the game runs silent");
             // the window's making sets up MonoGame's sound pool on the main thread: a scene's first
             // sounds wait for it, and a window that cannot open needs no scene
+            StartTrace.Mark("worker: session made");
             _windowMade.Wait();
             if (!_abandoned)
             {
@@ -87,6 +90,7 @@ public sealed class WindowStart : IDisposable
                 session.LoadFirstScene();
                 // what the first frame's art asks of the content, asked here first
                 SceneRenderer.LookUpArt(session.Runtime);
+                StartTrace.Mark("worker: scene loaded");
             }
             return (session, audio);
         }
