@@ -38,6 +38,13 @@ static class Check
         foreach (var n in p.Natives)
             if (Need(root + n) is { } lib) CheckNative(p, root + n, lib, problems);
         foreach (var x in p.Extras()) Need(x);
+        // SkiaSharp's own notices (the libraries inside libSkiaSharp) put in where the line asks for them
+        if (entries.TryGetValue(p.DocsDir + "/THIRD-PARTY-NOTICES.txt", out var notices))
+        {
+            var text = System.Text.Encoding.UTF8.GetString(notices.Data);
+            if (text.Contains(Package.SkiaSharpNotices, StringComparison.Ordinal) || !text.Contains("# END: zlib", StringComparison.Ordinal))
+                problems.Add("THIRD-PARTY-NOTICES.txt lacks SkiaSharp's notices for the libraries built into libSkiaSharp");
+        }
         foreach (var f in Directory.GetFiles(contentDir, "*", SearchOption.AllDirectories))
         {
             var rel = p.ContentDir + "/" + Path.GetRelativePath(contentDir, f).Replace('\\', '/');
@@ -146,7 +153,8 @@ static class Check
         var map = new Dictionary<string, Entry>(StringComparer.Ordinal);
         // the whole of the few files read in full (runtimeconfig, the program's dll), the start of the rest
         static bool Whole(string name) => name.EndsWith("HouseCrew.Desktop.dll", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal)
-            || name.EndsWith("HouseCrew.exe", StringComparison.Ordinal) || name.EndsWith(".plist", StringComparison.Ordinal);
+            || name.EndsWith("HouseCrew.exe", StringComparison.Ordinal) || name.EndsWith(".plist", StringComparison.Ordinal)
+            || name.EndsWith("THIRD-PARTY-NOTICES.txt", StringComparison.Ordinal);
         if (archive.EndsWith(".tar.gz", StringComparison.Ordinal))
         {
             using var file = File.OpenRead(archive);

@@ -13,6 +13,26 @@ static class Package
     static string Template(string name) => Path.Combine(AppContext.BaseDirectory, "templates", name);
     static string Doc(string name) => Path.Combine(AppContext.BaseDirectory, "docs", name);
 
+    /// <summary>The line of THIRD-PARTY-NOTICES.txt that SkiaSharp's own notices file takes the place of.</summary>
+    internal const string SkiaSharpNotices = "@SKIASHARP-NOTICES@";
+
+    /// <summary>
+    /// A document as the archives carry it: the third-party notices with SkiaSharp's own notices for
+    /// the libraries built into libSkiaSharp put in, unchanged, from the package (the same file in its
+    /// Linux, Windows and Mac packages).
+    /// </summary>
+    internal static string DocText(string name)
+    {
+        var text = File.ReadAllText(Doc(name));
+        if (name != "THIRD-PARTY-NOTICES.txt") return text;
+        var line = SkiaSharpNotices + "\n";
+        int at = text.IndexOf(line, StringComparison.Ordinal);
+        if (at < 0 || text.IndexOf(line, at + line.Length, StringComparison.Ordinal) >= 0)
+            throw new InvalidOperationException($"{name} wants its line {SkiaSharpNotices} once");
+        var skia = File.ReadAllText(Doc("SkiaSharp/THIRD-PARTY-NOTICES.txt")).Replace("\r\n", "\n", StringComparison.Ordinal).TrimEnd('\n');
+        return text[..at] + skia + "\n" + text[(at + line.Length)..];
+    }
+
     /// <summary>The one time every entry carries: SOURCE_DATE_EPOCH when set, else 2000-01-01.</summary>
     static DateTimeOffset EntryTime()
     {
@@ -58,7 +78,7 @@ static class Package
         }
         var docs = Path.Combine(stage, p.DocsDir);
         Directory.CreateDirectory(docs);
-        foreach (var d in Platform.Docs) File.Copy(Doc(d), Path.Combine(docs, d));
+        foreach (var d in Platform.Docs) File.WriteAllText(Path.Combine(docs, d), DocText(d));
 
         var archive = Path.Combine(outDir, p.ArchiveName(version));
         File.Delete(archive);
