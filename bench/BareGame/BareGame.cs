@@ -51,21 +51,7 @@ public sealed class BareGame : Game
     {
         _record = record;
         _atlas = atlas;
-        // as the game's window
-        _graphics = new GraphicsDeviceManager(this)
-        {
-            PreferredBackBufferWidth = width,
-            PreferredBackBufferHeight = height,
-            SynchronizeWithVerticalRetrace = true,
-            HardwareModeSwitch = false,
-            GraphicsProfile = GraphicsProfile.HiDef,
-            SupportedOrientations = DisplayOrientation.LandscapeLeft | DisplayOrientation.LandscapeRight,
-        };
-        IsFixedTimeStep = false;
-        IsMouseVisible = true;
-        Window.Title = "bare";
-        Window.AllowUserResizing = true;
-        InactiveSleepTime = TimeSpan.Zero;
+        _graphics = BareWindow.SetUp(this, width, height);
     }
 
     /// <summary>
@@ -125,21 +111,7 @@ public sealed class BareGame : Game
     byte[] Rasterize(int art)
     {
         var (path, w, h) = _record.Art[art];
-        var px = new byte[w * h * 4];
-        var pic = _pictures[path];
-        if (pic == null) return px;
-        var pin = GCHandle.Alloc(px, GCHandleType.Pinned);
-        try
-        {
-            using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), w * 4);
-            var cull = pic.CullRect;
-            surface.Canvas.Scale(w / cull.Width, h / cull.Height);
-            surface.Canvas.Translate(-cull.Left, -cull.Top);
-            surface.Canvas.DrawPicture(pic);
-            surface.Canvas.Flush();
-        }
-        finally { pin.Free(); }
-        return px;
+        return BarePicture.Rasterize(_pictures[path], w, h);
     }
 
     Texture2D Upload(int art, byte[] px)

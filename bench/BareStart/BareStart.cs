@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using HouseCrew.Bench.Bare;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
@@ -48,20 +48,7 @@ sealed class Bare : Game
     public Bare(string? svg, int width, int height)
     {
         _svg = svg;
-        _graphics = new GraphicsDeviceManager(this)
-        {
-            PreferredBackBufferWidth = width,
-            PreferredBackBufferHeight = height,
-            SynchronizeWithVerticalRetrace = true,
-            HardwareModeSwitch = false,
-            GraphicsProfile = GraphicsProfile.HiDef,
-            SupportedOrientations = DisplayOrientation.LandscapeLeft | DisplayOrientation.LandscapeRight,
-        };
-        IsFixedTimeStep = false;
-        IsMouseVisible = true;
-        Window.Title = "bare";
-        Window.AllowUserResizing = true;
-        InactiveSleepTime = TimeSpan.Zero;
+        _graphics = BareWindow.SetUp(this, width, height);
     }
 
     protected override void LoadContent()
@@ -110,25 +97,8 @@ static class Picture
 {
     public static Texture2D Texture(GraphicsDevice device, string file, int w, int h)
     {
-        var px = new byte[w * h * 4];
-        using (var svg = new SKSvg())
-        {
-            var pic = svg.Load(file);
-            if (pic != null)
-            {
-                var pin = GCHandle.Alloc(px, GCHandleType.Pinned);
-                try
-                {
-                    using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), pin.AddrOfPinnedObject(), w * 4);
-                    var cull = pic.CullRect;
-                    surface.Canvas.Scale(w / cull.Width, h / cull.Height);
-                    surface.Canvas.Translate(-cull.Left, -cull.Top);
-                    surface.Canvas.DrawPicture(pic);
-                    surface.Canvas.Flush();
-                }
-                finally { pin.Free(); }
-            }
-        }
+        byte[] px;
+        using (var svg = new SKSvg()) px = BarePicture.Rasterize(svg.Load(file), w, h);
         var t = new Texture2D(device, w, h);
         t.SetData(px);
         return t;

@@ -19,15 +19,8 @@ public class AutoplayTests(ITestOutputHelper output)
 
     static IReadOnlyList<string> BuildScenes => new ContentLibrary(TestGame.ContentRoot, new Log(() => 0)).Build.Scenes;
 
-    public static TheoryData<string> Scenes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var s in BuildScenes) data.Add(s);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Scenes))]
+    [MemberData(nameof(TestGame.BuildScenes), MemberType = typeof(TestGame))]
     public void The_bot_alone_plays_each_scene_to_its_hand_over(string scene)
     {
         var r = MonkeyRun.Round(TestGame.ContentRoot, scene, events: 0, seed: 1, UserData, finishBound: LevelBound);

@@ -338,18 +338,11 @@ public class FocusBehaviourTests
 /// <summary>Keys and pad buttons mashed at random on every scene: nothing faults, and the game still plays on.</summary>
 public class FocusMashTests
 {
-    public static TheoryData<string> Scenes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var s in new ContentLibrary(TestGame.ContentRoot, new Log(() => 0)).Build.Scenes) data.Add(s);
-        return data;
-    }
-
     static readonly Key[] Keys = [Key.Tab, Key.Space, Key.Enter, Key.Left, Key.Right, Key.Up, Key.Down, Key.Escape, Key.D3, Key.D6];
     static readonly PadButton[] Buttons = [PadButton.A, PadButton.B, PadButton.DpadLeft, PadButton.DpadRight, PadButton.DpadUp, PadButton.DpadDown];
 
     [Theory]
-    [MemberData(nameof(Scenes))]
+    [MemberData(nameof(TestGame.BuildScenes), MemberType = typeof(TestGame))]
     public void Mashing_keys_and_the_pad_faults_nothing(string scene)
     {
         var d = ShellRun.Launch(scene, beforeLoad: () => GameManager.Instance.sceneNumber = "scene1");

@@ -29,15 +29,8 @@ public class HintHandTests
         return d.Time - from;
     }
 
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        for (int i = 1; i <= 11; i++) data.Add("scene" + i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(TestGame.Levels), MemberType = typeof(TestGame))]
     public void It_shows_the_next_move_after_the_idle_time_and_again_while_the_child_waits(string scene)
     {
         var (d, hint) = Level(scene);

@@ -9,15 +9,8 @@ namespace HouseCrew.Game.Tests;
 /// </summary>
 public class QuietFrameTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        for (int i = 1; i <= 11; i++) data.Add("scene" + i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(TestGame.Levels), MemberType = typeof(TestGame))]
     public void A_level_waiting_for_the_child_allocates_nothing_in_its_frames(string scene)
     {
         var d = TestGame.Start(scene);
@@ -36,7 +29,7 @@ public class QuietFrameTests
 
     /// <summary>The hand shown again (its line and the piece's art found the first time) makes no garbage either.</summary>
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(TestGame.Levels), MemberType = typeof(TestGame))]
     public void A_hint_shown_again_allocates_nothing(string scene)
     {
         var d = TestGame.Start(scene);
