@@ -137,19 +137,26 @@ internal sealed class SceneRenderer : IDisposable
                         case TiledSprite t: sprites.SizeOf(t.Collection, t.Sprite); break;
                         case SpriteRenderer r:
                             sprites.SizeOf(r.Collection, r.Sprite);
-                            if (go.GetComponent<SpriteAnimation>() is { } anim) foreach (var f in anim.Frames) sprites.SizeOf(r.Collection, f);
-                            if (go.GetComponentInParent<Animator>() is { } animator)
-                                foreach (var clip in animator.States.Values)
-                                    foreach (var track in rt.Content.Anims.Get(clip).Tracks)
-                                        if (track.Property == "sprite")
-                                            foreach (var k in track.Keys)
-                                                if (k.Sprite != null) sprites.SizeOf(r.Collection, k.Sprite);
+                            foreach (var frame in AnimatedSprites(rt, go)) sprites.SizeOf(r.Collection, frame);
                             break;
                         case UIImage img: sprites.SizeOf(img.Collection, img.Sprite); break;
                         case ParticleEmitter p when p.Preset.Length > 0:
                             foreach (var sprite in p.PresetData.Sprites) sprites.SizeOf("", sprite);
                             break;
                     }
+    }
+
+    /// <summary>The sprites an object's renderer is switched to as it plays: its sprite animation's frames, then its animator's sprite keys.</summary>
+    static IEnumerable<string> AnimatedSprites(Runtime rt, GameObject go)
+    {
+        if (go.GetComponent<SpriteAnimation>() is { } anim)
+            foreach (var f in anim.Frames) yield return f;
+        if (go.GetComponentInParent<Animator>() is { } animator)
+            foreach (var clip in animator.States.Values)
+                foreach (var track in rt.Content.Anims.Get(clip).Tracks)
+                    if (track.Property == "sprite")
+                        foreach (var k in track.Keys)
+                            if (k.Sprite != null) yield return k.Sprite;
     }
 
     void Wants(GameObject go, List<(ArtAsset, float, float)> into)
@@ -177,15 +184,7 @@ internal sealed class SceneRenderer : IDisposable
                         var size = s.Size != NVec2.Zero ? s.Size : slot.ArtSize;
                         into.Add((slot.Asset, size.X * sx * _ppuX, size.Y * sy * _ppuY));
                     }
-                    var anim = go.GetComponent<SpriteAnimation>();
-                    if (anim != null) foreach (var f in anim.Frames) Want(s.Collection, f, s.Size, sx, sy, into);
-                    var animator = go.GetComponentInParent<Animator>();
-                    if (animator != null)
-                        foreach (var clip in animator.States.Values)
-                            foreach (var track in _rt.Content.Anims.Get(clip).Tracks)
-                                if (track.Property == "sprite")
-                                    foreach (var k in track.Keys)
-                                        if (k.Sprite != null) Want(s.Collection, k.Sprite, s.Size, sx, sy, into);
+                    foreach (var frame in AnimatedSprites(_rt, go)) Want(s.Collection, frame, s.Size, sx, sy, into);
                     break;
                 }
                 case UIImage img:
